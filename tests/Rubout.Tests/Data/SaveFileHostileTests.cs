@@ -91,6 +91,7 @@ public sealed class SaveFileHostileTests
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Null(loaded);
+        Assert.Null(Rubout.Data.Save.SaveFileFastPath.TryRead(bytes, 0, bytes.Length));
         Assert.Single(host.LogCapture.Lines(LogLevel.Error), l => l.StartsWith("[LoadData]: Exception: GameData ", StringComparison.Ordinal));
         Assert.Equal(bytes, File.ReadAllBytes(path));
         // The hostile lengths above claim gigabytes; nothing of that size may be allocated.

@@ -21,22 +21,26 @@ public sealed class SaveFormatTests
         });
         data.stages.Add(new StageData { name = null, id = "", unlockType = UnlockType.All, level = int.MaxValue, failCount = int.MinValue, percentPass = float.NaN });
 
-        var back = SaveFileReader.Read(Write(data));
+        var bytes = Write(data);
 
-        Assert.True(back.user!.isRemovedAds);
-        Assert.Equal(-1, back.typeMap);
-        Assert.False(back.isSetupRemoteConfig);
-        Assert.Equal(2, back.stages.Count);
-        var s = back.stages[0];
-        Assert.Equal(("Level_7_b", "Level_7", "level_7", 6, "ünïcødé 谜题"), (s.name, s.id, s.idThumb, s.index, s.description));
-        Assert.Equal((UnlockType.Gem, 12, true, true), (s.unlockType, s.unlockPrice, s.isUnlocked, s.isSelected));
-        Assert.Equal((3, 4, 5), (s.count, s.countHit, s.unlockPay));
-        Assert.Equal((7, 0.375f, -1, 9), (s.level, s.percentPass, s.failCount, s.winCount));
-        var t = back.stages[1];
-        Assert.Null(t.name);
-        Assert.Equal("", t.id);
-        Assert.Equal((UnlockType.All, int.MaxValue, int.MinValue), (t.unlockType, t.level, t.failCount));
-        Assert.True(float.IsNaN(t.percentPass));
+        // The quick path and the general decoder both.
+        foreach (var back in new[] { SaveFileFastPath.TryRead(bytes, 0, bytes.Length)!, SaveFileReader.ReadWithDecoder(bytes, 0, bytes.Length) })
+        {
+            Assert.True(back.user!.isRemovedAds);
+            Assert.Equal(-1, back.typeMap);
+            Assert.False(back.isSetupRemoteConfig);
+            Assert.Equal(2, back.stages.Count);
+            var s = back.stages[0];
+            Assert.Equal(("Level_7_b", "Level_7", "level_7", 6, "ünïcødé 谜题"), (s.name, s.id, s.idThumb, s.index, s.description));
+            Assert.Equal((UnlockType.Gem, 12, true, true), (s.unlockType, s.unlockPrice, s.isUnlocked, s.isSelected));
+            Assert.Equal((3, 4, 5), (s.count, s.countHit, s.unlockPay));
+            Assert.Equal((7, 0.375f, -1, 9), (s.level, s.percentPass, s.failCount, s.winCount));
+            var t = back.stages[1];
+            Assert.Null(t.name);
+            Assert.Equal("", t.id);
+            Assert.Equal((UnlockType.All, int.MaxValue, int.MinValue), (t.unlockType, t.level, t.failCount));
+            Assert.True(float.IsNaN(t.percentPass));
+        }
     }
 
     [Fact]

@@ -4,11 +4,13 @@ using System.Reflection.Metadata;
 namespace Rubout.Data.Save;
 
 /// <summary>
-/// Reads "GameData.gd" into our records. The message is decoded with <see cref="NrbfDecoder"/>,
-/// which never resolves or loads a type, and mapped by class and member names: every class must
-/// be one the save holds, with exactly its members and their types. Ids and record order are
-/// not relied on, and reading stops at the end record. Nothing is allocated from a count the
-/// file claims beyond what its own bytes bound.
+/// Reads "GameData.gd" into our records, never resolving or loading a type. The general path
+/// decodes the message with <see cref="NrbfDecoder"/> and maps it by class and member names:
+/// every class must be one the save holds, with exactly its members and their types. Ids and
+/// record order are not relied on, and reading stops at the end record. Nothing is allocated
+/// from a count the file claims beyond what its own bytes bound. Saves of the usual shape take
+/// <see cref="SaveFileFastPath"/>, which maps the same records in one pass without the decoder's
+/// record graph (at a thousand stages that graph alone costs as much as the whole load may).
 /// </summary>
 internal static class SaveFileReader
 {
@@ -20,11 +22,31 @@ internal static class SaveFileReader
 
     public static GameData Read(byte[] bytes) => Read(bytes, 0, bytes.Length);
 
+    /// <summary>
+    /// Reads a save: the quick strict path when the file is exactly what a save holds, otherwise
+    /// the general decoder, which also has the last word on every file the quick path declines.
+    /// </summary>
     public static GameData Read(byte[] bytes, int offset, int count)
     {
         if (count == 0) throw new SaveFileException("The file is empty.");
-        var payload = bytes.AsSpan(offset, count);
-        if (!NrbfDecoder.StartsWithPayloadHeader(payload)) throw new SaveFileException("The file is not a saved game.");
+        if (!NrbfDecoder.StartsWithPayloadHeader(bytes.AsSpan(offset, count))) throw new SaveFileException("The file is not a saved game.");
+        return SaveFileFastPath.TryRead(bytes, offset, count) ?? ReadWithDecoder(bytes, offset, count);
+    }
+
+    /// <summary>
+    /// The most slots a stage array may claim in a file of this many bytes. Every slot in use
+    /// costs bytes in the file and a list's spare room is at most its size again, so a longer
+    /// claim is not a list a game wrote; it is refused before anything of that size exists.
+    /// </summary>
+    public static long MaxArrayLength(int payloadLength) => 64 + 2L * payloadLength;
+
+    internal static bool TryParseTypeName(string name, out TypeName type) =>
+        TypeName.TryParse(name.AsSpan(), out type!, Options.TypeNameParseOptions);
+
+    internal static GameData ReadWithDecoder(byte[] bytes, int offset, int count)
+    {
+        if (count == 0) throw new SaveFileException("The file is empty.");
+        if (!NrbfDecoder.StartsWithPayloadHeader(bytes.AsSpan(offset, count))) throw new SaveFileException("The file is not a saved game.");
 
         SerializationRecord root;
         using (var stream = new MemoryStream(bytes, offset, count, writable: false))
@@ -77,9 +99,7 @@ internal static class SaveFileReader
 
         int length = items.Length;
         if (size < 0 || size > length) throw new SaveFileException($"The stage list claims {size} items in an array of {length}.");
-        // Every slot in use costs bytes in the file, and a list's spare room is at most its size
-        // again, so a claimed length beyond that is not a list we wrote; it is never allocated.
-        if (length > 64 + 2L * payloadLength) throw new SaveFileException($"The stage array claims {length} slots in a file of {payloadLength} bytes.");
+        if (length > MaxArrayLength(payloadLength)) throw new SaveFileException($"The stage array claims {length} slots in a file of {payloadLength} bytes.");
 
         var slots = items.GetArray();
         var stages = new List<StageData>(size);
@@ -126,7 +146,7 @@ internal static class SaveFileReader
         throw new SaveFileException($"Expected a {className} but found a {Describe(record)}.");
     }
 
-    private static bool IsStageListType(TypeName type)
+    internal static bool IsStageListType(TypeName type)
     {
         if (!type.IsConstructedGenericType) return false;
         if (type.GetGenericTypeDefinition().FullName != SaveFileNames.ListDefinition) return false;
