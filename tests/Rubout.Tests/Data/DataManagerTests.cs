@@ -1,0 +1,263 @@
+using Rubout.Data;
+using Rubout.Data.Content;
+using Rubout.Platform.App;
+using Rubout.Platform.Hosting;
+using Rubout.Platform.Logging;
+using Rubout.Platform.Settings;
+
+namespace Rubout.Tests.Data;
+
+[Collection(HostCollection.Name)]
+public sealed class DataManagerTests
+{
+    /// <summary>Two catalogues of the same levels in two orders; only each one's first stage is unlocked.</summary>
+    private static GameContent Content(int levels = 5)
+    {
+        StagesAsset Catalogue(IEnumerable<int> templates)
+        {
+            var asset = new StagesAsset();
+            int i = 0;
+            foreach (var t in templates)
+            {
+                asset.list.Add(new StageData { name = "Level_" + t, id = "Level_" + t, index = i, level = i + 1, failCount = -1, isUnlocked = i == 0 });
+                i++;
+            }
+            return asset;
+        }
+
+        return new GameContent
+        {
+            stagesAsset = Catalogue(Enumerable.Range(1, levels)),
+            stagesAsset2 = Catalogue(Enumerable.Range(1, levels).Reverse()),
+            battleAsset = new BattleAsset { BattleLevel = [levels] },
+            thumbnailAsset = new ThumbnailManager(),
+            gameConfig = new GameConfig { timePlayToShowAds = 33 },
+        };
+    }
+
+    private static string SavePath => FileExtend.FileNameToPath("GameData.gd");
+
+    /// <summary>Starts the data manager: its first frame loads, the next frame reports the data loaded.</summary>
+    private static (DataManager Manager, Func<int> Loaded) Start(HeadlessHost host, GameContent content)
+    {
+        int loaded = 0;
+        DataManager.OnDataLoaded += () => loaded++;
+        var manager = DataManager.Create(content);
+        host.Step();
+        return (manager, () => loaded);
+    }
+
+    [Fact]
+    public void A_first_start_begins_fresh_on_the_second_catalogue_and_reports_the_data_loaded_next_frame()
+    {
+        using var host = new HeadlessHost();
+        var content = Content();
+        var (manager, loaded) = Start(host, content);
+
+        Assert.Same(manager, DataManager.Instance);
+        Assert.Contains("[LoadData] Error GameData NOT found", host.LogCapture.Lines(LogLevel.Warning));
+        Assert.NotNull(manager.gameData);
+        Assert.Same(manager.gameData!.user, manager.UserData);
+        Assert.False(manager.UserData!.isRemovedAds);
+        Assert.Equal(-1, manager.TypeMap);
+        Assert.Same(content.stagesAsset2, manager.StagesAsset);
+        Assert.Equal("Level_5", manager.CurrentStage!.name); // the second catalogue's first stage
+        Assert.Equal(60, Application.TargetFrameRate);
+        Assert.Same(content.gameConfig, manager.GameConfig);
+        Assert.Same(content.battleAsset, manager.BattleAsset);
+        Assert.Same(content.thumbnailAsset, manager.ThumbnailAsset);
+        Assert.Equal(0, loaded());
+
+        host.Step();
+        Assert.Equal(1, loaded());
+        host.StepFrames(5);
+        Assert.Equal(1, loaded());
+
+        manager.TypeMap = 1;
+        Assert.Same(content.stagesAsset, manager.StagesAsset);
+        Assert.Equal("Level_1", manager.CurrentStage!.name);
+    }
+
+    [Fact]
+    public void Progress_saved_on_the_first_catalogue_comes_back_in_both_after_a_restart()
+    {
+        var host = new HeadlessHost();
+        try
+        {
+            var content = Content();
+            var (manager, _) = Start(host, content);
+            manager.TypeMap = 1;
+            foreach (var i in new[] { 1, 2 }) content.stagesAsset.list[i].isUnlocked = true;
+            manager.CurrentStage = content.stagesAsset.list[2];
+            manager.CurrentStage.winCount = 3;
+            manager.UserData!.isRemovedAds = true;
+
+            manager.Save();
+
+            Assert.Equal([1, 2, 3], FileExtend.LoadData<GameData>("GameData")!.stages.Select(s => s.level));
+            var info = host.LogCapture.Lines(LogLevel.Info).ToList();
+            Assert.Contains(info, l => l.StartsWith("ConvertData in ") && l.EndsWith("ms"));
+            Assert.Contains(info, l => l.StartsWith("SaveData in ") && l.EndsWith("ms"));
+
+            host = host.Restart();
+            var next = Content();
+            var (again, _) = Start(host, next);
+
+            Assert.Contains(host.LogCapture.Lines(LogLevel.Info), l => l.StartsWith("LoadData in ") && l.EndsWith("ms"));
+            foreach (var asset in new[] { next.stagesAsset, next.stagesAsset2 })
+                Assert.Equal([true, true, true, false, false], asset.list.Select(s => s.isUnlocked));
+            Assert.True(again.UserData!.isRemovedAds);
+            again.TypeMap = 1;
+            Assert.Equal((3, 3), (again.CurrentStage!.level, again.CurrentStage.winCount));
+        }
+        finally
+        {
+            host.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_saved_stage_that_is_not_unlocked_is_not_restored()
+    {
+        using var host = new HeadlessHost();
+        var saved = new GameData();
+        saved.stages.Add(new StageData { level = 2, isUnlocked = true, winCount = 1 });
+        saved.stages.Add(new StageData { level = 3, isUnlocked = false, winCount = 7 });
+        FileExtend.SaveData<GameData>("GameData", saved);
+
+        var content = Content();
+        Start(host, content);
+
+        Assert.Equal([true, true, false, false, false], content.stagesAsset2.list.Select(s => s.isUnlocked));
+        Assert.Equal(0, content.stagesAsset2.list[2].winCount);
+    }
+
+    [Fact]
+    public void Pausing_saves_and_resuming_does_not()
+    {
+        using var host = new HeadlessHost();
+        Start(host, Content());
+        Assert.False(File.Exists(SavePath));
+
+        host.Pause(true);
+        Assert.True(File.Exists(SavePath));
+
+        File.Delete(SavePath);
+        host.Pause(false);
+        Assert.False(File.Exists(SavePath));
+    }
+
+    [Fact]
+    public void Quitting_saves()
+    {
+        using var host = new HeadlessHost();
+        var content = Content();
+        Start(host, content);
+        content.stagesAsset2.list[1].isUnlocked = true;
+
+        host.Quit();
+
+        Assert.Equal([1, 2], FileExtend.LoadData<GameData>("GameData")!.stages.Select(s => s.level));
+    }
+
+    [Fact]
+    public void Saving_before_anything_was_loaded_writes_nothing()
+    {
+        using var host = new HeadlessHost();
+        var manager = DataManager.Create(Content());
+
+        manager.Save();
+
+        Assert.False(File.Exists(SavePath));
+    }
+
+    [Fact]
+    public void An_unreadable_save_starts_fresh_stays_on_disk_and_the_game_still_begins()
+    {
+        using var host = new HeadlessHost();
+        byte[] junk = [0, 1, 0, 0, 0, 0xFF, 0xFF, 0xFF, 0xFF, 1];
+        File.WriteAllBytes(SavePath, junk);
+
+        var content = Content();
+        var (manager, loaded) = Start(host, content);
+        host.Step();
+
+        Assert.Contains(host.LogCapture.Lines(LogLevel.Error), l => l.StartsWith("[LoadData]: Exception: GameData "));
+        Assert.Equal([true, false, false, false, false], content.stagesAsset2.list.Select(s => s.isUnlocked));
+        Assert.Equal(1, loaded());
+        Assert.Equal(junk, File.ReadAllBytes(SavePath));
+
+        manager.Save();
+        Assert.NotNull(FileExtend.LoadData<GameData>("GameData"));
+    }
+
+    [Fact]
+    public void Reset_forgets_the_save_and_the_stored_settings()
+    {
+        using var host = new HeadlessHost();
+        var (manager, _) = Start(host, Content());
+        manager.Save();
+        StoredSettings.SetInt("isFirstOpen", 1);
+
+        DataManager.Reset();
+
+        Assert.False(File.Exists(SavePath));
+        Assert.False(StoredSettings.HasKey("isFirstOpen"));
+        Assert.Contains("Reset game data", host.LogCapture.Lines(LogLevel.Info));
+    }
+
+    [Fact]
+    public void ResetData_puts_both_catalogues_back_and_reports_a_missing_one()
+    {
+        using var host = new HeadlessHost();
+        var content = Content();
+        var (manager, _) = Start(host, content);
+        content.stagesAsset.list[3].isUnlocked = true;
+
+        manager.ResetData();
+
+        Assert.Equal(1, content.stagesAsset.list.Count(s => s.isUnlocked));
+        Assert.Contains("Reset and Update data to BUILD!!!", host.LogCapture.Lines(LogLevel.Info));
+
+        manager.stagesAsset2 = null;
+        manager.ResetData();
+        Assert.Contains(host.LogCapture.Lines(LogLevel.Error), l => l.StartsWith("Please update and save DATA before build!!!"));
+    }
+
+    [Fact]
+    public void A_data_manager_made_on_first_access_takes_the_shipped_content()
+    {
+        using var host = new HeadlessHost();
+        var manager = DataManager.Instance;
+
+        host.Step();
+
+        Assert.NotNull(manager.stagesAsset);
+        Assert.NotNull(manager.stagesAsset2);
+        Assert.NotNull(manager.gameData);
+        Assert.Empty(host.LogCapture.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void Battle_progress_reads_the_current_stage_of_the_active_catalogue()
+    {
+        using var host = new HeadlessHost();
+        var content = Content(levels: 10);
+        content.battleAsset.BattleLevel = [4, 8];
+        var (manager, _) = Start(host, content);
+        content.stagesAsset2.list[5].isUnlocked = true;
+        manager.CurrentStage = content.stagesAsset2.list[5];
+
+        var segment = content.battleAsset.getProgressData()!;
+
+        Assert.Equal((4, 7, 5), (segment.start, segment.end, segment.current));
+    }
+
+    [Fact]
+    public void Only_one_data_manager_is_made()
+    {
+        using var host = new HeadlessHost();
+        DataManager.Create(Content());
+        Assert.Throws<InvalidOperationException>(() => DataManager.Create(Content()));
+    }
+}
