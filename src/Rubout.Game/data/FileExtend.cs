@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Rubout.Data.Save;
+using Rubout.Platform;
 using Rubout.Platform.App;
 using Rubout.Platform.Logging;
 using Rubout.Platform.Settings;
@@ -21,7 +22,10 @@ public static partial class FileExtend
 
     private static readonly JsonSerializerOptions PrettyJson = new() { WriteIndented = true, IncludeFields = true };
 
-    [ThreadStatic] private static SaveFileWriter? _writer;
+    // Saves run on the main thread only, so one writer and its buffer serve them all.
+    private static SaveFileWriter? _writer;
+
+    static FileExtend() => StaticState.Register(() => _writer = null);
 
     public static string FileNameToPath(string fileName) => Path.Combine(Application.DataPath, fileName);
 
