@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Rubout.Data.Save;
-using Rubout.Platform;
 using Rubout.Platform.App;
 using Rubout.Platform.Logging;
 using Rubout.Platform.Settings;
@@ -22,11 +21,6 @@ public static partial class FileExtend
 
     private static readonly JsonSerializerOptions PrettyJson = new() { WriteIndented = true, IncludeFields = true };
 
-    // Saves run on the main thread only, so one writer and its buffer serve them all.
-    private static SaveFileWriter? _writer;
-
-    static FileExtend() => StaticState.Register(() => _writer = null);
-
     public static string FileNameToPath(string fileName) => Path.Combine(Application.DataPath, fileName);
 
     /// <summary>
@@ -42,8 +36,7 @@ public static partial class FileExtend
             if (data is not T) throw new InvalidCastException($"The data is a {data?.GetType().Name ?? "null"}, not a {typeof(T).Name}.");
             if (data is not GameData game) throw new NotSupportedException($"{typeof(T).Name} has no save format.");
             var existed = File.Exists(path);
-            var writer = _writer ??= new SaveFileWriter();
-            AtomicFile.WriteAllBytes(path, writer.Write(game));
+            AtomicFile.WriteAllBytes(path, SaveFileWriter.Shared.Write(game));
             Log.Info(existed
                 ? "[SaveData] Done: " + fileName + " " + DateTime.Now + "\n" + path
                 : "[SaveData] Done: " + fileName + "\n" + path);

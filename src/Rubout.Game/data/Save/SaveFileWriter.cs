@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Text;
+using Rubout.Platform;
 
 namespace Rubout.Data.Save;
 
@@ -25,6 +26,13 @@ internal sealed class SaveFileWriter
     private static readonly byte[] StageDataMetadata = EncodeStageDataMetadata();
     private static readonly byte[] UnlockTypeMetadata = EncodeSimpleClass(SaveFileNames.UnlockType, SaveFileNames.UnlockTypeMembers[0], PrimitiveInt32);
     private static readonly byte[] LibraryName = EncodeString(SaveFileNames.Library);
+
+    private static SaveFileWriter? _shared;
+
+    static SaveFileWriter() => StaticState.Register(() => _shared = null);
+
+    /// <summary>Saves run on the main thread only, so one writer and its buffer serve them all.</summary>
+    public static SaveFileWriter Shared => _shared ??= new SaveFileWriter();
 
     private readonly Dictionary<string, int> _stringIds = new(ReferenceEqualityComparer.Instance);
     private byte[] _buffer;
