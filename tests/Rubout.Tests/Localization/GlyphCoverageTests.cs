@@ -1,7 +1,6 @@
 using System.Text;
 using System.Text.Json;
 using Rubout.Platform.Localization;
-using Xunit;
 
 namespace Rubout.Tests.Localization;
 

@@ -1,5 +1,4 @@
 using Rubout.Platform.Localization;
-using Xunit;
 
 namespace Rubout.Tests.Localization;
 

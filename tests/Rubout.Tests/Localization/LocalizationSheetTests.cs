@@ -1,6 +1,5 @@
 using System.Text;
 using Rubout.Platform.Localization;
-using Xunit;
 
 namespace Rubout.Tests.Localization;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 using Rubout.Platform.Localization;
-using Xunit;
 
 namespace Rubout.Tests.Localization;
 
