@@ -40,7 +40,8 @@ public sealed class Mallet(double[] ratios, double[] levels, double[] decays, ui
         double longest = decays.Max() * scale;
         // The bar rings on past the key release, then is damped.
         double hold = Math.Min(gate + 0.15, longest * 5);
-        var samples = NewNote(hold + 0.35);
+        const double DampTime = 0.35;
+        var samples = NewNote(hold + DampTime);
         var oscs = new Oscillator[ratios.Length];
         var tick = new LowPass(5000);
         for (int i = 0; i < samples.Length; i++)
@@ -55,7 +56,7 @@ public sealed class Mallet(double[] ratios, double[] levels, double[] decays, ui
                 v += oscs[p].Next(Wave.Sine, f) * levels[p] * bright * Envelope.Decay(t, decays[p] * scale);
             }
             v += tick.Process(_noise.Next()) * 0.25 * velocity * Envelope.Decay(t, 0.003);
-            double damp = t > hold ? Envelope.Decay(t - hold, 0.07) : 1;
+            double damp = t > hold ? Envelope.Decay(t - hold, 0.07) * Math.Clamp((hold + DampTime - t) / 0.05, 0, 1) : 1;
             samples[i] = (float)(v * velocity * damp * Envelope.Rise(t, 0.0015));
         }
         return samples;

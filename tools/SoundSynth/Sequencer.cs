@@ -63,6 +63,7 @@ public sealed class Sequencer
 
     public void Hit(Drum drum, double beat, float velocity, Channel channel)
     {
+        // Drums keep exact time, so the groove stays steady; only their loudness varies.
         double at = Seconds(beat);
         if (_velocityJitter > 0) velocity *= 1 + (float)_human.Spread(_velocityJitter);
         _mix.Place(drum.Hit(velocity), at, channel);

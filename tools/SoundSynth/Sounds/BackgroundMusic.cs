@@ -60,8 +60,8 @@ public static class BackgroundMusic
         var keys = new Keys();
         var bass = new SoftBass();
 
-        var tuneCh = new Channel(0.55f, 0.1f, Reverb: 0.35f, Echo: 0.18f);
-        var leadCh = new Channel(0.3f, -0.05f, Reverb: 0.3f, Echo: 0.15f);
+        var tuneCh = new Channel(0.42f, 0.1f, Reverb: 0.35f, Echo: 0.18f);
+        var leadCh = new Channel(0.38f, -0.05f, Reverb: 0.3f, Echo: 0.15f);
         var fluteCh = new Channel(0.32f, 0.1f, Reverb: 0.4f, Echo: 0.2f);
         var arpCh = new Channel(0.2f, -0.35f, Reverb: 0.25f);
         var padCh = new Channel(0.07f, 0, Reverb: 0.5f);
@@ -88,7 +88,7 @@ public static class BackgroundMusic
 
         // A'': kalimba with the soft lead an octave below, pad, fullest bass.
         seq.Play(kalimba, Score.Line(TuneA + TuneALoopEnding, seq.Bar(24), 0.9f), tuneCh);
-        seq.Play(lead, Score.Line(TuneA + TuneALoopEnding, seq.Bar(24), 0.6f, transpose: -12), leadCh with { Gain = 0.22f, Pan = -0.2f });
+        seq.Play(lead, Score.Line(TuneA + TuneALoopEnding, seq.Bar(24), 0.6f, transpose: -12), leadCh with { Gain = 0.24f, Pan = -0.2f });
         seq.Play(marimba, Score.Arpeggio(a3, "0 1 2 3 2 1 2 1", 0.5, center: 60, velocity: 0.7f), arpCh);
         seq.Play(pad, Score.Held(a3, center: 60, velocity: 0.8f), padCh);
         seq.Play(bass, Score.Bass(a3, "R:1 R:.5 5:.5 8:1 5:.5 3:.5", lowest: 41), bassCh);

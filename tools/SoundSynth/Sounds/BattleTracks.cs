@@ -10,9 +10,9 @@ public static class BattleTracks
     /// bar 12 a snare build, bar 13 the final hit.</summary>
     public static AudioBuffer Level5()
     {
-        const double bpm = 128;
-        var mix = new Mix(1, 12 * 4 * 60 / bpm + 1.6);
-        var seq = new Sequencer(mix, bpm);
+        const double Bpm = 128;
+        var mix = new Mix(1, 12 * 4 * 60 / Bpm + 1.6);
+        var seq = new Sequencer(mix, Bpm);
         var chords = Score.Chords("Am F C G Am F C G Am F C G Am:1");
         var main = chords.Take(12).ToList();
 
@@ -27,14 +27,14 @@ public static class BattleTracks
         seq.Play(new ChipLead(Wave.Square, 2600, vibrato: 0), Score.Arpeggio(main.Skip(2).ToList(), "0 1 2 3", 0.25, center: 69, velocity: 0.6f),
             new Channel(0.1f, Reverb: 0.15f, Echo: 0.3f));
 
-        const string hook =
+        const string Hook =
             "A4:.5 C5:.5 E5:.5 A5:.5 G5:.5 E5:.5 C5:.5 E5:.5 | F5:.75 E5:.75 C5:.5 A4:.5 C5:.5 E5:1 |" +
             "G5:.5 E5:.5 C5:.5 G4:.5 C5:.5 E5:.5 G5:.5 C6:.5 | B5:.75 A5:.75 G5:.5 D5:1 B4:1 |";
-        const string hookAnswer =
+        const string HookAnswer =
             "A5:.75 G5:.75 E5:.5 A5:.5 C6:.5 B5:.5 A5:.5 | F5:.75 G5:.75 A5:.5 C6:1 A5:1 |" +
             "G5:.75 E5:.75 G5:.5 C6:.5 D6:.5 E6:1 | D6:.75 C6:.75 B5:.5 G5:.5 A5:.5 B5:1";
         var leadCh = new Channel(0.26f, Reverb: 0.2f, Echo: 0.25f);
-        seq.Play(new ChipLead(), Score.Line(hook + hookAnswer, seq.Bar(4), 0.9f), leadCh);
+        seq.Play(new ChipLead(), Score.Line(Hook + HookAnswer, seq.Bar(4), 0.9f), leadCh);
 
         // Final hit on the downbeat of bar 13.
         double end = seq.Bar(12);
@@ -54,14 +54,14 @@ public static class BattleTracks
     /// higher answer over new chords, 13-14 a climb with a tom fill, bar 15 the final hit.</summary>
     public static AudioBuffer Level10()
     {
-        const double bpm = 140;
-        var mix = new Mix(1, 14 * 4 * 60 / bpm + 1.6);
-        var seq = new Sequencer(mix, bpm);
+        const double Bpm = 140;
+        var mix = new Mix(1, 14 * 4 * 60 / Bpm + 1.6);
+        var seq = new Sequencer(mix, Bpm);
         var chords = Score.Chords("G D Em C G D Em C C D Bm Em C D");
 
         var kick = Kick.Punchy(601);
         var kickCh = new Channel(0.6f);
-        var snareCh = new Channel(0.35f, Reverb: 0.2f);
+        var snareCh = new Channel(0.28f, Reverb: 0.15f);
         var hatCh = new Channel(0.12f);
         var cymbalCh = new Channel(0.2f, Reverb: 0.3f);
         var snare = Snare.Tight(602);
@@ -84,14 +84,14 @@ public static class BattleTracks
         seq.Play(new ChipLead(Wave.Square, 3000, vibrato: 0), Score.Arpeggio(chords.Skip(2).ToList(), "0 1 2 1", 0.25, center: 67, velocity: 0.6f),
             new Channel(0.09f, Reverb: 0.15f, Echo: 0.25f));
 
-        const string hook =
+        const string Hook =
             "D5:.5 G5:.5 B5:.5 G5:.5 A5:.75 G5:.75 D5:.5 | F#5:.5 A5:.5 D6:1 C6:.5 B5:.5 A5:1 |" +
             "G5:.5 B5:.5 E5:.5 G5:.5 B5:.75 A5:.75 G5:.5 | E5:.75 G5:.75 C6:.5 B5:1 A5:1 |";
-        const string answer =
+        const string Answer =
             "E6:1 D6:.5 C6:.5 G5:1 E5:1 | F#5:.5 A5:.5 D6:.5 A5:.5 F#6:1 E6:1 |" +
             "D6:.75 B5:.75 F#5:.5 B5:.5 D6:.5 F#6:1 | E6:.75 B5:.75 G5:.5 E5:1 G5:1 |";
-        const string climb = "E5:.5 G5:.5 C6:.5 E6:.5 D6:.5 C6:.5 G5:.5 E5:.5 | F#5:.5 A5:.5 D6:.5 F#6:.5 A6:1 F#6:1";
-        var tune = Score.Line(hook + answer + climb, seq.Bar(4), 0.9f);
+        const string Climb = "E5:.5 G5:.5 C6:.5 E6:.5 D6:.5 C6:.5 G5:.5 E5:.5 | F#5:.5 A5:.5 D6:.5 F#6:.5 A6:1 F#6:1";
+        var tune = Score.Line(Hook + Answer + Climb, seq.Bar(4), 0.9f);
         seq.Play(new ChipLead(Wave.Saw, 3400, vibrato: 0.2), tune, new Channel(0.22f, Reverb: 0.2f, Echo: 0.2f));
         // A square an octave down thickens the hook.
         seq.Play(new ChipLead(Wave.Square, 2200), tune.Select(n => n with { Midi = n.Midi - 12 }), new Channel(0.1f, Reverb: 0.1f));

@@ -47,7 +47,7 @@ public static class Jingles
         seq.Hit(timpani, 0.33, 0.8f, new Channel(0.45f, Reverb: 0.2f));
         seq.Hit(timpani, 0.75, 1f, new Channel(0.45f, Reverb: 0.2f));
         seq.Hit(Snare.Tight(223), 0.63, 0.5f, new Channel(0.2f, Reverb: 0.2f));
-        seq.Hit(new Cymbal(0.8, 224), 0.75, 0.8f, new Channel(0.2f, Reverb: 0.3f));
+        seq.Hit(new Cymbal(0.8, 224), 0.75, 0.8f, new Channel(0.14f, Reverb: 0.3f));
         var buffer = mix.Render(Room);
         buffer.FadeOut(0.3);
         return Master.Finish(buffer, peakDb: -3);
