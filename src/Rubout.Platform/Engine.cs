@@ -1,0 +1,117 @@
+using Rubout.Platform.App;
+using Rubout.Platform.Input;
+using Rubout.Platform.Logging;
+using Rubout.Platform.Settings;
+using Rubout.Platform.Threading;
+using Rubout.Platform.Time;
+
+namespace Rubout.Platform;
+
+/// <summary>Draws the scene at the end of a frame (the desktop's window, or a recorder in tests).</summary>
+public interface IFrameRenderer
+{
+    void Render(Scene.Scene scene);
+}
+
+/// <summary>What a backend hands the engine when it starts.</summary>
+public sealed class EngineOptions
+{
+    /// <summary>The private data folder (save file, settings, logs).</summary>
+    public required string DataPath { get; init; }
+
+    /// <summary>The folder of authored content; by default "content" beside the binaries.</summary>
+    public string ContentPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
+
+    public bool ForceOffline { get; init; }
+}
+
+/// <summary>
+/// The running game: one scene with its clocks, input, stored settings, application facts,
+/// main-thread queue and services. Game code reaches it through <see cref="Current"/> (and the
+/// static facades built on it); hosts make a new engine for every run.
+/// </summary>
+public sealed class Engine
+{
+    private static Engine? _current;
+    private readonly Dictionary<Type, object> _services = [];
+
+    public Engine(EngineOptions options)
+    {
+        Options = options;
+        Clock = new FrameClock();
+        Scene = new Scene.Scene(Clock);
+        App = new AppInfo { DataPath = options.DataPath, ForceOffline = options.ForceOffline };
+        Settings = new SettingsStore(Path.Combine(options.DataPath, "settings.json"));
+    }
+
+    /// <summary>The running engine.</summary>
+    public static Engine Current => _current ?? throw new InvalidOperationException("No game is running.");
+
+    public static Engine? CurrentOrNull => _current;
+
+    public EngineOptions Options { get; }
+    public Scene.Scene Scene { get; }
+    public FrameClock Clock { get; }
+    public InputState Input { get; } = new();
+    public Display Display { get; } = new();
+    public AppInfo App { get; }
+    public SettingsStore Settings { get; }
+    public MainThreadQueue MainThread { get; } = new();
+    public IFrameRenderer? Renderer { get; set; }
+    public string ContentPath => Options.ContentPath;
+
+    /// <summary>True between <see cref="Quit"/> and the end of the process.</summary>
+    public bool HasQuit { get; private set; }
+
+    /// <summary>Makes this engine the one game code sees.</summary>
+    public void MakeCurrent() => _current = this;
+
+    public void RegisterService<T>(T service) where T : class => _services[typeof(T)] = service;
+
+    public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public T GetRequiredService<T>() where T : class =>
+        GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} is registered.");
+
+    /// <summary>
+    /// One frame: the clocks advance; input is read; work posted from other threads runs;
+    /// the scene's frame runs (first frames, updates, tasks and tweens, after-updates,
+    /// end-of-frame waits, destroys); then the scene is drawn.
+    /// </summary>
+    public void RunFrame(float realDelta, float? scaledDelta = null)
+    {
+        if (HasQuit) return;
+        MakeCurrent();
+        Clock.Advance(realDelta, scaledDelta);
+        Input.BeginFrame();
+        MainThread.Drain();
+        Scene.RunFrame();
+        Renderer?.Render(Scene);
+    }
+
+    /// <summary>The app went to the background (true) or came back (false); settings are saved on the way out.</summary>
+    public void Pause(bool paused)
+    {
+        Scene.BroadcastPause(paused);
+        if (paused) Settings.Save();
+    }
+
+    public void Focus(bool focused) => Scene.BroadcastFocus(focused);
+
+    /// <summary>Ends the game: the quit moment, then every object is destroyed and the settings saved.</summary>
+    public void Quit()
+    {
+        if (HasQuit) return;
+        MakeCurrent();
+        Scene.BroadcastQuit();
+        Scene.DestroyAll();
+        Settings.Save();
+        HasQuit = true;
+    }
+
+    /// <summary>Forgets the running engine (after a host is done with it).</summary>
+    public void Release()
+    {
+        if (_current == this) _current = null;
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+
+namespace Rubout.Platform.Input;
+
+/// <summary>
+/// The pointer and keyboard as the game sees them in one frame. Backends feed raw events
+/// between frames; <see cref="BeginFrame"/> turns them into this frame's flags, so a press
+/// and a release that arrive within one frame are both seen.
+/// Positions are in pixels of the game area with the origin at its bottom-left corner.
+/// </summary>
+public sealed class InputState
+{
+    private readonly object _gate = new();
+    private readonly List<InputEvent> _pending = [];
+    private readonly HashSet<Key> _held = [];
+    private readonly HashSet<Key> _down = [];
+    private readonly HashSet<Key> _up = [];
+    private Vector2 _rawPosition;
+    private bool _rawHeld;
+    private float _rawWheel;
+
+    public Vector2 PointerPosition { get; private set; }
+    public Vector2 PointerDelta { get; private set; }
+    public bool PointerWentDown { get; private set; }
+    public bool PointerHeld { get; private set; }
+    public bool PointerWentUp { get; private set; }
+    public float WheelDelta { get; private set; }
+
+    /// <summary>Touches emulated from the mouse: 1 while the button is held or released this frame.</summary>
+    public int TouchCount => PointerHeld || PointerWentUp ? 1 : 0;
+
+    public bool IsKeyHeld(Key key) => _held.Contains(key);
+    public bool IsKeyDown(Key key) => _down.Contains(key);
+    public bool IsKeyUp(Key key) => _up.Contains(key);
+
+    public void PostPointerMove(Vector2 position) => Post(new(InputEventKind.Move, position, Key.None, 0));
+    public void PostPointerDown(Vector2 position) => Post(new(InputEventKind.Down, position, Key.None, 0));
+    public void PostPointerUp(Vector2 position) => Post(new(InputEventKind.Up, position, Key.None, 0));
+    public void PostWheel(float amount) => Post(new(InputEventKind.Wheel, default, Key.None, amount));
+    public void PostKeyDown(Key key) => Post(new(InputEventKind.KeyDown, default, key, 0));
+    public void PostKeyUp(Key key) => Post(new(InputEventKind.KeyUp, default, key, 0));
+
+    private void Post(InputEvent e)
+    {
+        lock (_gate) _pending.Add(e);
+    }
+
+    internal void BeginFrame()
+    {
+        var before = PointerPosition;
+        PointerWentDown = PointerWentUp = false;
+        _down.Clear();
+        _up.Clear();
+        _rawWheel = 0;
+        InputEvent[] events;
+        lock (_gate)
+        {
+            events = _pending.ToArray();
+            _pending.Clear();
+        }
+        foreach (var e in events)
+        {
+            switch (e.Kind)
+            {
+                case InputEventKind.Move: _rawPosition = e.Position; break;
+                case InputEventKind.Down:
+                    _rawPosition = e.Position;
+                    if (!_rawHeld) PointerWentDown = true;
+                    _rawHeld = true;
+                    break;
+                case InputEventKind.Up:
+                    _rawPosition = e.Position;
+                    if (_rawHeld) PointerWentUp = true;
+                    _rawHeld = false;
+                    break;
+                case InputEventKind.Wheel: _rawWheel += e.Amount; break;
+                case InputEventKind.KeyDown:
+                    if (_held.Add(e.Key)) _down.Add(e.Key);
+                    break;
+                case InputEventKind.KeyUp:
+                    if (_held.Remove(e.Key)) _up.Add(e.Key);
+                    break;
+            }
+        }
+        PointerPosition = _rawPosition;
+        PointerDelta = PointerPosition - before;
+        PointerHeld = _rawHeld;
+        WheelDelta = _rawWheel;
+    }
+
+    private enum InputEventKind { Move, Down, Up, Wheel, KeyDown, KeyUp }
+
+    private readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, Key Key, float Amount);
+}

@@ -1,0 +1,118 @@
+using System.Numerics;
+
+namespace Rubout.Platform.Rendering;
+
+public enum DrawKind { Image, Rect, Circle, Line, Text, ClipBegin, ClipEnd }
+
+/// <summary>
+/// One thing to draw. World commands are in world units (the camera maps them to the screen);
+/// overlay commands are in game-area pixels with the origin at the bottom-left.
+/// <see cref="Transform"/> maps the command's local space (where an image or rect spans
+/// <see cref="Size"/> from <c>-Pivot*Size</c>) into that space.
+/// </summary>
+public struct DrawCommand
+{
+    public DrawKind Kind;
+    public Matrix3x2 Transform;
+    public Vector2 Size;
+    public Vector2 Pivot;         // 0..1 of Size from the bottom-left
+    public Color Color;
+    public ImageAsset? Image;
+    public Vector4 Uv;            // source region: u0, v0, u1, v1 in 0..1 (v from the top)
+    public bool FlipX, FlipY;
+    public float Width;           // line width, in the command's units
+    public Vector2[]? Points;     // line points, local
+    public bool Loop;             // close the line
+    public string? Text;          // one line of text, drawn from its top-left at the local origin
+    public string? Font;          // font file name in content/Fonts
+    public float FontSize;        // in the command's units
+    public NineSlice? Slice;      // nine-sliced image borders in image pixels
+    public float Fill;            // 0..1 portion drawn for filled images (1 = whole)
+    public FillMethod FillMethod;
+
+    public static DrawCommand ImageAt(ImageAsset image, Matrix3x2 transform, Vector2 size, Vector2 pivot, Color color) =>
+        new() { Kind = DrawKind.Image, Image = image, Transform = transform, Size = size, Pivot = pivot, Color = color, Uv = new(0, 0, 1, 1), Fill = 1 };
+}
+
+public readonly record struct NineSlice(float Left, float Bottom, float Right, float Top);
+
+public enum FillMethod { None, Horizontal, Vertical, Radial360 }
+
+/// <summary>
+/// What one frame draws: the world (sorted by <see cref="WorldSortKey"/>, then in order of
+/// submission) and then the overlay (the UI, in submission order). The headless backend keeps
+/// it for tests to read; the desktop backend executes it.
+/// </summary>
+public sealed class DrawList
+{
+    private readonly List<(WorldSortKey Key, int Order, DrawCommand Command)> _world = [];
+    private readonly List<DrawCommand> _overlay = [];
+    private bool _sorted = true;
+
+    public Color Background { get; set; } = Color.Black;
+
+    /// <summary>The camera's visible rectangle in world units: centre and size.</summary>
+    public Vector2 CameraCentre { get; set; }
+    public Vector2 CameraViewSize { get; set; } = new(10f * 9f / 16f, 10f);
+
+    public void AddWorld(in DrawCommand command, WorldSortKey key)
+    {
+        _world.Add((key, _world.Count, command));
+        _sorted = false;
+    }
+
+    public void AddOverlay(in DrawCommand command) => _overlay.Add(command);
+
+    public IEnumerable<DrawCommand> World
+    {
+        get
+        {
+            if (!_sorted)
+            {
+                _world.Sort(static (a, b) => a.Key.CompareTo(b.Key) is var c and not 0 ? c : a.Order.CompareTo(b.Order));
+                _sorted = true;
+            }
+            foreach (var item in _world) yield return item.Command;
+        }
+    }
+
+    public IReadOnlyList<DrawCommand> Overlay => _overlay;
+
+    public int WorldCount => _world.Count;
+
+    public void Clear()
+    {
+        _world.Clear();
+        _overlay.Clear();
+        _sorted = true;
+    }
+}
+
+/// <summary>Back to front: layer, then order within it, then farther z first.</summary>
+public readonly record struct WorldSortKey(int Layer, int Order, float Depth) : IComparable<WorldSortKey>
+{
+    public int CompareTo(WorldSortKey other)
+    {
+        if (Layer != other.Layer) return Layer.CompareTo(other.Layer);
+        if (Order != other.Order) return Order.CompareTo(other.Order);
+        return other.Depth.CompareTo(Depth);
+    }
+}
+
+/// <summary>Passed to drawable components while a frame's draw list is built.</summary>
+public sealed class DrawContext(DrawList list)
+{
+    public DrawList List { get; } = list;
+}
+
+/// <summary>A component that draws itself. The collector visits active objects depth first, in sibling order.</summary>
+public interface IDrawable
+{
+    void Draw(DrawContext context);
+}
+
+/// <summary>A drawable that also closes something after its object's children have drawn (a mask's clip).</summary>
+public interface IDrawableScope : IDrawable
+{
+    void EndDraw(DrawContext context);
+}

@@ -1,0 +1,340 @@
+using System.Reflection;
+using Rubout.Platform.Logging;
+using Rubout.Platform.Tasks;
+using Rubout.Platform.Time;
+
+namespace Rubout.Platform.Scene;
+
+/// <summary>A system that advances once per frame between the updates and the after-updates (tweens).</summary>
+public interface IFrameSystem
+{
+    void Step(FrameClock clock);
+}
+
+/// <summary>
+/// The one scene of the game: its root objects, the lifecycle of their components and the
+/// frame loop. One frame runs, in this order (see <see cref="Engine.RunFrame"/> for the steps
+/// around it):
+/// <list type="number">
+/// <item>components due a first frame get <see cref="Component.OnFirstFrame"/>;</item>
+/// <item>every live component gets <see cref="Component.OnUpdate"/>;</item>
+/// <item>frame tasks resume whose wait is over, then the frame systems (tweens) step;</item>
+/// <item>every live component gets <see cref="Component.OnLateUpdate"/>;</item>
+/// <item>tasks waiting for the end of the frame resume;</item>
+/// <item>objects and components destroyed during the frame are taken down.</item>
+/// </list>
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> _roots = [];
+    private readonly List<Component> _live = [];
+    private readonly HashSet<Component> _inLiveList = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Component> _firstFramePending = [];
+    private readonly List<object> _destroyQueue = [];
+    private readonly List<IFrameSystem> _systems = [];
+    private Component[] _snapshot = [];
+    private static readonly Dictionary<(Type, string), bool> OverrideCache = [];
+
+    internal Scene(FrameClock clock)
+    {
+        Clock = clock;
+        TaskRunner = new TaskRunner(clock);
+    }
+
+    public FrameClock Clock { get; }
+    internal TaskRunner TaskRunner { get; }
+
+    public IReadOnlyList<GameObject> Roots => _roots;
+
+    /// <summary>Number of components that are enabled on active objects.</summary>
+    public int LiveComponentCount => _live.Count(c => c.IsLive);
+
+    public void AddSystem(IFrameSystem system) => _systems.Add(system);
+
+    public T? GetSystem<T>() where T : class, IFrameSystem => _systems.OfType<T>().FirstOrDefault();
+
+    // ---- the frame -------------------------------------------------------------------
+
+    internal void RunFrame()
+    {
+        RunFirstFrames();
+
+        var count = TakeSnapshot();
+        for (int i = 0; i < count; i++)
+        {
+            var c = _snapshot[i];
+            if (c.IsLive && c.FirstFrameDone && Overrides(c, "OnUpdate")) Guard(c, c.CallUpdate, "OnUpdate");
+        }
+
+        TaskRunner.StepFrame();
+        foreach (var system in _systems) system.Step(Clock);
+
+        for (int i = 0; i < count; i++)
+        {
+            var c = _snapshot[i];
+            if (c.IsLive && c.FirstFrameDone && Overrides(c, "OnLateUpdate")) Guard(c, c.CallLateUpdate, "OnLateUpdate");
+        }
+        Array.Clear(_snapshot, 0, count);
+
+        TaskRunner.StepEndOfFrame();
+        ProcessDestroys();
+    }
+
+    private void RunFirstFrames()
+    {
+        if (_firstFramePending.Count == 0) return;
+        var waiting = new List<Component>();
+        // Components enabled by a first frame get theirs in the same pass.
+        for (int i = 0; i < _firstFramePending.Count; i++)
+        {
+            var c = _firstFramePending[i];
+            if (c.IsDestroyed || c.FirstFrameDone) continue;
+            if (!c.IsLive) { waiting.Add(c); continue; }
+            c.FirstFrameDone = true;
+            Guard(c, c.CallFirstFrame, "OnFirstFrame");
+        }
+        _firstFramePending.Clear();
+        _firstFramePending.AddRange(waiting);
+    }
+
+    private int TakeSnapshot()
+    {
+        // Drop components that went dormant, then copy, so changes during the frame
+        // take effect from the next frame on.
+        _live.RemoveAll(c =>
+        {
+            if (c.IsLive) return false;
+            _inLiveList.Remove(c);
+            return true;
+        });
+        if (_snapshot.Length < _live.Count) _snapshot = new Component[_live.Count * 2];
+        _live.CopyTo(_snapshot);
+        return _live.Count;
+    }
+
+    // ---- app moments -----------------------------------------------------------------
+
+    internal void BroadcastPause(bool paused) => Broadcast(c => c.CallAppPause(paused), "OnAppPause");
+    internal void BroadcastFocus(bool focused) => Broadcast(c => c.CallAppFocus(focused), "OnAppFocus");
+    internal void BroadcastQuit() => Broadcast(c => c.CallQuit(), "OnQuit");
+
+    private void Broadcast(Action<Component> moment, string name)
+    {
+        foreach (var c in _live.ToArray())
+            if (c.IsLive) Guard(c, () => moment(c), name);
+    }
+
+    /// <summary>Takes every object down, as when the application ends.</summary>
+    internal void DestroyAll()
+    {
+        foreach (var root in _roots.ToArray()) QueueDestroy(root);
+        ProcessDestroys();
+    }
+
+    // ---- roots and finding ------------------------------------------------------------
+
+    internal void AddRoot(GameObject obj)
+    {
+        if (!_roots.Contains(obj)) _roots.Add(obj);
+    }
+
+    internal void RemoveRoot(GameObject obj) => _roots.Remove(obj);
+    internal bool IsRoot(GameObject obj) => _roots.Contains(obj);
+    internal int RootIndex(GameObject obj) => _roots.IndexOf(obj);
+
+    internal void MoveRoot(GameObject obj, int index)
+    {
+        if (!_roots.Remove(obj)) return;
+        _roots.Insert(System.Math.Clamp(index, 0, _roots.Count), obj);
+    }
+
+    /// <summary>The first active object with this name, depth first from the roots.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var obj in All(includeInactive: false))
+            if (obj.Name == name) return obj;
+        return null;
+    }
+
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var obj in All(includeInactive))
+            if (obj.GetComponent<T>() is { } found) return found;
+        return null;
+    }
+
+    public T[] FindAll<T>(bool includeInactive = false) where T : class =>
+        All(includeInactive).SelectMany(o => o.GetComponents<T>()).ToArray();
+
+    /// <summary>Every object of the scene, depth first in sibling order.</summary>
+    public IEnumerable<GameObject> All(bool includeInactive = true)
+    {
+        var stack = new Stack<Transform>();
+        for (int i = _roots.Count - 1; i >= 0; i--) stack.Push(_roots[i].Transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            if (t.GameObject.IsDestroyed || (!includeInactive && !t.GameObject.ActiveSelf)) continue;
+            yield return t.GameObject;
+            for (int i = t.ChildCount - 1; i >= 0; i--) stack.Push(t.GetChild(i));
+        }
+    }
+
+    // ---- lifecycle -------------------------------------------------------------------
+
+    internal void ComponentAdded(Component c)
+    {
+        if (c.GameObject.ActiveInHierarchy) Activate(c);
+    }
+
+    internal void ObjectEntered(GameObject obj)
+    {
+        if (obj.ActiveInHierarchy) ActivateTree(obj);
+    }
+
+    internal void OnHierarchyChanged(GameObject obj, bool wasActive)
+    {
+        var now = obj.ActiveInHierarchy;
+        if (now && !wasActive) ActivateTree(obj);
+        else if (!now && wasActive) DeactivateTree(obj);
+    }
+
+    internal void RefreshComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        var shouldLive = c.Enabled && c.GameObject.ActiveInHierarchy;
+        if (shouldLive && !c.IsLive) Activate(c);
+        else if (!shouldLive && c.IsLive) Disable(c);
+    }
+
+    private void ActivateTree(GameObject obj)
+    {
+        if (obj.IsDestroyed || !obj.ActiveSelf) return;
+        foreach (var c in obj.Components.ToArray()) Activate(c);
+        foreach (var child in obj.Transform.Children.ToArray()) ActivateTree(child.GameObject);
+    }
+
+    private void DeactivateTree(GameObject obj)
+    {
+        foreach (var c in obj.Components.ToArray())
+        {
+            c.StopAllTasks();
+            if (c.IsLive) Disable(c);
+        }
+        foreach (var child in obj.Transform.Children.ToArray())
+            if (child.GameObject.ActiveSelf) DeactivateTree(child.GameObject);
+    }
+
+    private void Activate(Component c)
+    {
+        if (c.IsDestroyed || c is Transform) return;
+        if (!c.Created)
+        {
+            c.Created = true;
+            Guard(c, c.CallCreated, "OnCreated");
+            // The created moment may have deactivated, disabled or destroyed it.
+            if (c.IsDestroyed || c.PendingDestroy || !c.GameObject.ActiveInHierarchy) return;
+        }
+        if (!c.Enabled || c.IsLive || c.PendingDestroy) return;
+        c.IsLive = true;
+        if (_inLiveList.Add(c)) _live.Add(c);
+        if (!c.FirstFrameDone) _firstFramePending.Add(c);
+        Guard(c, c.CallEnabled, "OnEnabled");
+    }
+
+    private static void Disable(Component c)
+    {
+        c.IsLive = false;
+        Guard(c, c.CallDisabled, "OnDisabled");
+    }
+
+    // ---- destroying ------------------------------------------------------------------
+
+    internal void QueueDestroy(object target)
+    {
+        switch (target)
+        {
+            case GameObject { IsDestroyed: false, PendingDestroy: false } obj:
+                obj.PendingDestroy = true;
+                _destroyQueue.Add(obj);
+                break;
+            case Component { IsDestroyed: false, PendingDestroy: false } c:
+                c.PendingDestroy = true;
+                _destroyQueue.Add(c);
+                break;
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        // A destroyed moment may destroy more; those go in the same pass.
+        for (int i = 0; i < _destroyQueue.Count; i++)
+        {
+            switch (_destroyQueue[i])
+            {
+                case GameObject obj: DestroyObjectNow(obj); break;
+                case Component c: DestroyComponentNow(c); break;
+            }
+        }
+        _destroyQueue.Clear();
+    }
+
+    private void DestroyObjectNow(GameObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        if (obj.ActiveInHierarchy) DeactivateTree(obj);
+        TearDown(obj);
+        if (obj.Transform.Parent is not null) obj.Transform.DetachRaw();
+        else RemoveRoot(obj);
+    }
+
+    private void TearDown(GameObject obj)
+    {
+        foreach (var child in obj.Transform.Children.ToArray()) TearDown(child.GameObject);
+        obj.IsDestroyed = true;
+        foreach (var c in obj.Components.ToArray()) FinishComponent(c);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.StopAllTasks();
+        if (c.IsLive) Disable(c);
+        FinishComponent(c);
+        c.GameObject.RemoveComponentRaw(c);
+    }
+
+    private static void FinishComponent(Component c)
+    {
+        if (c.IsDestroyed) return;
+        c.StopAllTasks();
+        c.IsLive = false;
+        var created = c.Created;
+        c.IsDestroyed = true;
+        if (created && c is not Transform) Guard(c, c.CallDestroyed, "OnDestroyed");
+    }
+
+    // ---- helpers ---------------------------------------------------------------------
+
+    private static void Guard(Component c, Action moment, string name)
+    {
+        try { moment(); }
+        catch (Exception e)
+        {
+            Log.Error($"[Scene] {c.GetType().Name}.{name} on '{c.GameObject?.Name}' failed: {e}");
+        }
+    }
+
+    private static bool Overrides(Component c, string method)
+    {
+        var type = c.GetType();
+        lock (OverrideCache)
+        {
+            if (OverrideCache.TryGetValue((type, method), out var yes)) return yes;
+            var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+            yes = m is not null && m.DeclaringType != typeof(Component);
+            OverrideCache[(type, method)] = yes;
+            return yes;
+        }
+    }
+}
