@@ -5,7 +5,7 @@ namespace Rubout.Platform.Tweening;
 /// <summary>
 /// Making and managing tweens in the running game's scene. Everything here belongs to the
 /// frame thread. Owners of other kinds of objects (images, groups, sprites, players) build
-/// their own helpers on the target forms of <c>To</c>, which tie the tween to the target so
+/// their own tween functions on the target forms of <c>To</c>, which tie the tween to the target so
 /// <see cref="Kill(object, bool)"/> finds it and a destroyed target ends it, for example
 /// <c>Tweener.To(image, static i => i.Alpha, static (i, a) => i.Alpha = a, 0f, 0.3f)</c>.
 /// </summary>
