@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rubout.Desktop.Backend;
 using Rubout.Desktop.Scenes;
@@ -80,6 +81,10 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
         ApplyWindowSize(engine, renderer);
         Log.Info($"[Desktop] {Program.WindowTitle} {engine.App.Version}, scene '{builder.Name}', data in {dataPath}");
 
+        // Ctrl+C and a polite kill end the game the same way closing the window does.
+        var stop = 0;
+        Console.CancelKeyPress += (_, e) => { e.Cancel = true; Interlocked.Exchange(ref stop, 1); };
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Interlocked.Exchange(ref stop, 1); });
         try
         {
             builder.Build(engine);
@@ -87,7 +92,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
             var paused = false;
             while (!engine.HasQuit)
             {
-                if (Raylib.WindowShouldClose() || engine.App.QuitRequested) break;
+                if (Raylib.WindowShouldClose() || engine.App.QuitRequested || Volatile.Read(ref stop) != 0) break;
                 if (Raylib.IsWindowResized()) ApplyWindowSize(engine, renderer);
 
                 // Minimising or leaving the window sends the game to the background.
