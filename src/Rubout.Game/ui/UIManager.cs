@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Net;
 using System.Numerics;
 using Rubout.Platform;
 using Rubout.Platform.App;
@@ -133,7 +132,7 @@ public class UIManager : Component
     public static string appVersion => Application.Version;
     public static string appVerstionDetail => "ver " + Application.Version + " build " + BundleVersion.ToString(CultureInfo.InvariantCulture);
 
-    public string urlAndroid => AndroidStoreDetails + "?id=" + WebUtility.UrlEncode(appIdDROI);
+    public string urlAndroid => AndroidStoreDetails + "?id=" + FormEncode(appIdDROI);
     public string urlIOS => IosStoreApp + appIdIOS;
 
     public static string screenshotFileName => Application.ProductName.Replace(" ", "_").ToLowerInvariant() + ".png";
@@ -293,7 +292,21 @@ public class UIManager : Component
     }
 
     /// <summary>Form encoding (UTF-8, spaces as "+"), then every "+" as "%20": spaces end up as %20, a real plus stays %2B.</summary>
-    public static string escapeURL(string url) => WebUtility.UrlEncode(url ?? "").Replace("+", "%20");
+    public static string escapeURL(string url) => FormEncode(url ?? "").Replace("+", "%20");
+
+    // The form serializer keeps only letters, digits and * - . _ as they are.
+    private static string FormEncode(string text)
+    {
+        var sb = new System.Text.StringBuilder(text.Length * 3);
+        foreach (var b in System.Text.Encoding.UTF8.GetBytes(text))
+        {
+            if (b == ' ') sb.Append('+');
+            else if (b is (byte)'*' or (byte)'-' or (byte)'.' or (byte)'_' or >= (byte)'0' and <= (byte)'9' or >= (byte)'A' and <= (byte)'Z' or >= (byte)'a' and <= (byte)'z')
+                sb.Append((char)b);
+            else sb.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
 
     /// <summary>Opens a mail to the feedback address with the device's details in the body.</summary>
     public static void Feedback(string data)

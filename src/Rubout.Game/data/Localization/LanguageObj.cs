@@ -32,7 +32,7 @@ public class LanguageObj : Component
 
     public IReadOnlyList<LanguageData> Languages => listLanguage;
 
-    protected override void OnCreated() => btn?.OnClick.AddListener(Select);
+    protected override void OnFirstFrame() => btn?.OnClick.AddListener(Select);
 
     public void Init(int index)
     {
