@@ -7,6 +7,7 @@ using Rubout.Platform.Logging;
 using Rubout.Platform.Rendering;
 using Rubout.Platform.Resources;
 using Rubout.Platform.Scene;
+using Rubout.Platform.Text;
 using Rubout.Platform.Tweening;
 using Rubout.Platform.UI;
 using Rubout.UI;
@@ -110,19 +111,22 @@ public sealed class UiGlyphsScene : ISceneBuilder
         var canvas = kit.Canvas();
         var column = UiKit.Rect(canvas, "Rows", new(1040, 1860));
         var layout = column.GameObject.AddComponent<UIVerticalLayout>();
-        layout.Spacing = 16;
+        layout.Spacing = 8;
         layout.Padding = new UIPadding(0, 0, 10, 0);
         layout.ControlChildWidth = true;
         layout.ExpandChildWidth = true;
+        // A forced font (with no fallback) lets the check prove that it sees missing glyphs.
+        var forced = Environment.GetEnvironmentVariable("RUBOUT_GLYPHS_FORCE_FONT");
         var labels = new List<UILabel>();
         foreach (var language in sheet.Languages)
         {
             foreach (var key in new[] { language, "Demo_Hello", "Hud_Solved" })
             {
                 var text = UiKit.TextOf(sheet, key, language);
-                var label = kit.Label(column, language + "_" + key, text, 44, Color.Black, new(1040, 54), UIAlign.MiddleLeft);
+                var label = kit.Label(column, language + "_" + key, text, 40, Color.Black, new(1040, 52), UIAlign.MiddleLeft);
                 label.Wrap = false;
                 label.Language = language;
+                if (!string.IsNullOrEmpty(forced)) { label.Font = forced; label.FontFallback = false; }
                 labels.Add(label);
             }
         }
@@ -149,8 +153,12 @@ public sealed class UiGlyphsScene : ISceneBuilder
                 if (c.Kind != DrawKind.Text) continue;
                 var label = Labels[i++];
                 var at = Vector2.Transform(Vector2.Zero, c.Transform);
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "[UiGlyphs] row {0} {1} {2} {3} {4} {5}",
-                    label.Language, (int)MathF.Round(at.X), (int)MathF.Round(height - at.Y), (int)c.Size.X, (int)c.FontSize, c.Font));
+                // Closing punctuation may end in blank space (full-width marks do), so the ink must at least reach the text before it.
+                var core = c.Text!.TrimEnd('!', '?', '.', ',', ':', ';', '！', '？', '。', '、', '，', '．', '…', ' ');
+                var font = FontLibrary.Current.Get(c.Font!)!;
+                var coreWidth = TextLayout.MeasureLine(font, core, (int)c.FontSize);
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "[UiGlyphs] row {0} {1} {2} {3} {4} {5} {6}",
+                    label.Language, (int)MathF.Round(at.X), (int)MathF.Round(height - at.Y), (int)c.Size.X, coreWidth, (int)c.FontSize, c.Font));
             }
             Log.Info($"[UiGlyphs] rows {i}");
         }

@@ -24,6 +24,7 @@ public sealed class UILabel : UIGraphic, IUIContentSize
     private float _lineSpacing = 1.15f;
     private string? _font;
     private string? _language;
+    private bool _fontFallback = true;
 
     [NonSerialized] private string? _normalized;
     [NonSerialized] private string? _resolvedFont;
@@ -50,6 +51,9 @@ public sealed class UILabel : UIGraphic, IUIContentSize
 
     /// <summary>A font file of content/Fonts that overrides the language's font.</summary>
     public string? Font { get => _font; set => _font = value; }
+
+    /// <summary>When the chosen font lacks a character of the text, draw with a font of the map that has them all (on by default).</summary>
+    public bool FontFallback { get => _fontFallback; set => _fontFallback = value; }
 
     /// <summary>The language whose font is used; none follows the game's current language.</summary>
     public string? Language { get => _language; set => _language = value; }
@@ -78,12 +82,12 @@ public sealed class UILabel : UIGraphic, IUIContentSize
             var lib = FontLibrary.Current;
             var wanted = _font ?? lib.FontNameFor(_language ?? CurrentLanguage());
             var text = DisplayText;
-            var key = wanted + "\u0001" + text;
+            var key = wanted + "\u0001" + _fontFallback + "\u0001" + text;
             if (_resolvedFont is not null && _resolvedFor == key) return _resolvedFont;
             _resolvedFor = key;
             _resolvedFont = wanted;
             var font = lib.Get(wanted);
-            if (font is not null && !Covers(font, text))
+            if (_fontFallback && font is not null && !Covers(font, text))
             {
                 foreach (var other in lib.FontNames)
                     if (lib.Get(other) is { } f && Covers(f, text)) { _resolvedFont = other; break; }
