@@ -15,7 +15,7 @@ public sealed class FontLibrary
     private static readonly Dictionary<string, FontLibrary> Libraries = new(StringComparer.Ordinal);
     private readonly Dictionary<string, FontFile?> _files = new(StringComparer.Ordinal);
 
-    static FontLibrary() => StaticState.Register(() => { lock (Gate) Libraries.Clear(); });
+    static FontLibrary() => StaticState.Register(() => { lock (Gate) { Libraries.Clear(); _last = null; } });
 
     private FontLibrary(string folder, Dictionary<string, string> byLanguage)
     {
@@ -29,8 +29,25 @@ public sealed class FontLibrary
     public IReadOnlyDictionary<string, string> ByLanguage { get; }
 
     /// <summary>The library of the running game's content (or of the content beside the binaries).</summary>
-    public static FontLibrary Current =>
-        ForContent(Engine.CurrentOrNull?.ContentPath ?? Path.Combine(AppContext.BaseDirectory, "content"));
+    public static FontLibrary Current
+    {
+        get
+        {
+            var root = Engine.CurrentOrNull?.ContentPath ?? DefaultRoot;
+            var last = _last;
+            return last is not null && ReferenceEquals(last.Value.Root, root) ? last.Value.Library : Remember(root);
+        }
+    }
+
+    private static readonly string DefaultRoot = Path.Combine(AppContext.BaseDirectory, "content");
+    private static (string Root, FontLibrary Library)? _last;
+
+    private static FontLibrary Remember(string root)
+    {
+        var lib = ForContent(root);
+        _last = (root, lib);
+        return lib;
+    }
 
     public static FontLibrary ForContent(string contentRoot)
     {

@@ -126,21 +126,24 @@ public sealed class UICanvas : Component, IDrawable
     private void Visit(UIRect rect, Matrix3x2 matrix, float alpha, bool blocks, int clip)
     {
         var obj = rect.GameObject;
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        UIMask? mask = null;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (c is UICanvasGroup { Enabled: true } group)
             {
                 alpha *= group.Alpha;
                 blocks &= group.BlocksInput;
             }
+            else if (c is UIMask m && mask is null) mask = m;
         }
-        foreach (var c in obj.Components)
-            if (c is IUILayoutSelf { } self && c.Enabled) self.SetLayout(rect);
-        foreach (var c in obj.Components)
-            if (c is IUILayoutGroup { } group && c.Enabled) group.ArrangeChildren(rect);
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IUILayoutSelf { } self && components[i].Enabled) self.SetLayout(rect);
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is IUILayoutGroup { } group && components[i].Enabled) group.ArrangeChildren(rect);
 
         rect.CanvasMatrix = matrix;
-        var mask = obj.GetComponent<UIMask>();
         var hasMask = mask is { Enabled: true };
         _entries.Add(new Entry(EntryKind.Node, rect, matrix, alpha, blocks, clip, !hasMask || mask!.ShowGraphic));
 
@@ -196,9 +199,10 @@ public sealed class UICanvas : Component, IDrawable
             {
                 case EntryKind.Node:
                     if (!e.DrawsGraphic) break;
-                    foreach (var c in e.Rect.GameObject.Components)
+                    var components = e.Rect.GameObject.Components;
+                    for (int i = 0; i < components.Count; i++)
                     {
-                        if (c is UIGraphic { Enabled: true } g)
+                        if (components[i] is UIGraphic { Enabled: true } g)
                             g.Emit(new UIDrawContext(list, e.Matrix * toScreen, e.Alpha, _scale, e.Rect));
                     }
                     break;
@@ -244,8 +248,9 @@ public sealed class UICanvas : Component, IDrawable
 
     private static bool CatchesPointer(GameObject obj)
     {
-        foreach (var c in obj.Components)
-            if (c is UIGraphic { Enabled: true, RaycastTarget: true }) return true;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is UIGraphic { Enabled: true, RaycastTarget: true }) return true;
         return false;
     }
 

@@ -168,7 +168,8 @@ public sealed class UIGridView : Component
         if (content.SizeDelta != d) content.SizeDelta = d;
     }
 
-    private void UpdateCells()
+    /// <summary>Brings the cells in line with the scroll place now (the grid also does it after every frame's updates).</summary>
+    public void UpdateCells()
     {
         if (_produce is null) return;
         var view = ScrollView.Viewport;

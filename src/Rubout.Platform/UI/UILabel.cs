@@ -28,7 +28,7 @@ public sealed class UILabel : UIGraphic, IUIContentSize
 
     [NonSerialized] private string? _normalized;
     [NonSerialized] private string? _resolvedFont;
-    [NonSerialized] private string? _resolvedFor;
+    [NonSerialized] private (string Wanted, bool Fallback, string Text) _resolvedFor;
     [NonSerialized] private LayoutKey _layoutKey;
     [NonSerialized] private List<TextLine>? _layout;
 
@@ -82,9 +82,9 @@ public sealed class UILabel : UIGraphic, IUIContentSize
             var lib = FontLibrary.Current;
             var wanted = _font ?? lib.FontNameFor(_language ?? CurrentLanguage());
             var text = DisplayText;
-            var key = wanted + "\u0001" + _fontFallback + "\u0001" + text;
-            if (_resolvedFont is not null && _resolvedFor == key) return _resolvedFont;
-            _resolvedFor = key;
+            if (_resolvedFont is not null && ReferenceEquals(_resolvedFor.Wanted, wanted) && _resolvedFor.Fallback == _fontFallback
+                && ReferenceEquals(_resolvedFor.Text, text)) return _resolvedFont;
+            _resolvedFor = (wanted, _fontFallback, text);
             _resolvedFont = wanted;
             var font = lib.Get(wanted);
             if (_fontFallback && font is not null && !Covers(font, text))
