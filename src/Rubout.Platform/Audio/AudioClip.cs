@@ -1,3 +1,5 @@
+using Rubout.Platform.Resources;
+
 namespace Rubout.Platform.Audio;
 
 /// <summary>
@@ -5,11 +7,20 @@ namespace Rubout.Platform.Audio;
 /// count and sample rate, so logic that waits for a clip to end (temporary players, music
 /// start) runs the same with or without an audio device. Sample data is decoded only when a
 /// backend asks for it; a silent run never reads more than the header.
+/// <para>Content clips are WAV files: <c>Resources.Load&lt;AudioClip&gt;("Sounds/Button")</c>,
+/// <c>Resources.LoadAll&lt;AudioClip&gt;("Sounds")</c>.</para>
 /// </summary>
 public sealed class AudioClip
 {
     private float[]? _samples;
     private readonly object _gate = new();
+
+    public static readonly string[] FileExtensions = [".wav"];
+
+    static AudioClip()
+    {
+        ResourceLoaders.Register<AudioClip>(FileExtensions, static (file, _) => FromWavFile(file.FullPath, file.Name));
+    }
 
     private AudioClip(string name, int channels, int sampleRate, long frameCount, string? sourcePath, float[]? samples)
     {
