@@ -6,6 +6,7 @@ using Rubout.Platform.Logging;
 using Rubout.Platform.Resources;
 using Rubout.Platform.Scene;
 using Rubout.Platform.Tasks;
+using Rubout.Platform.UI;
 
 namespace Rubout.Audio;
 
@@ -20,6 +21,9 @@ public class SoundManager : Component
     public bool loadAllSoundsAtStart = true;
     public string soundPath = "Sounds";
     public string soundIntro = "sfx_intro";
+
+    /// <summary>The sound switch; sound counts as on while none is set.</summary>
+    public UIToggleWidget? soundToggle;
     public int soundObjTempList = 10;
     public Transform? parrentTransform;
 
@@ -75,11 +79,21 @@ public class SoundManager : Component
             for (int i = 0; i < soundObjTempList; i++) soundObjList.Add(new SoundObj("SoundObj", parrentTransform));
         }
 
-        if (soundIntro.Length > 0 && IsSoundOn && MusicManager.IsOn) Play(soundIntro);
+        if (soundToggle is not null) soundToggle.OnValueChanged.AddListener(ToggleSound);
+        else Log.Warning(TAG + " soundToggle NULL");
+
+        if (!string.IsNullOrEmpty(soundIntro) && IsSoundOn && MusicManager.IsOn) Play(soundIntro);
     }
 
     /// <summary>Sound counts as on unless a switch is set and it is off or gone.</summary>
-    private static bool IsSoundOn => true;
+    private static bool IsSoundOn
+    {
+        get
+        {
+            var toggle = instance?.soundToggle;
+            return toggle is null || (!toggle.IsDestroyed && toggle.IsOn);
+        }
+    }
 
     /// <summary>Plays the named effect once.</summary>
     public static void Play(string fileName)
