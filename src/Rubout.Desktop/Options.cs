@@ -11,6 +11,7 @@ public sealed class Options
     public string? ScreenshotPath { get; private set; }
     public int? ExitAfterFrames { get; private set; }
     public bool PrintStartup { get; private set; }
+    public bool NoShake { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
     public bool ShowHelp { get; private set; }
@@ -29,6 +30,7 @@ public sealed class Options
           --screenshot PATH        save a PNG of the window after --exit-after-frames frames (default 60), then quit
           --exit-after-frames N    quit after N frames
           --print-startup          print the time from process start to the first drawn frame
+          --no-shake               haptic pulses do not shake the game view
           -h, --help               show this help
         """;
 
@@ -58,6 +60,7 @@ public sealed class Options
                         ? n : throw new ArgumentException("--exit-after-frames needs a whole number above 0");
                     break;
                 case "--print-startup": o.PrintStartup = true; break;
+                case "--no-shake": o.NoShake = true; break;
                 case "--window":
                     var parts = Value().Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 90 || h < 160)

@@ -1,10 +1,13 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Rubout.Desktop.Audio;
 using Rubout.Desktop.Backend;
+using Rubout.Desktop.Haptics;
 using Rubout.Desktop.Scenes;
 using Rubout.Platform;
 using Rubout.Platform.App;
+using Rubout.Platform.Audio;
 using Rubout.Platform.Logging;
 using Rubout.Platform.Rendering;
 
@@ -75,6 +78,9 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
         engine.App.UrlOpener = new XdgUrlOpener();
         engine.App.TargetFrameRate = 60;
         engine.MakeCurrent();
+        using var audio = RaylibAudioOutput.Open();
+        AudioOutput.Install(engine, audio);
+        DesktopHaptics.Install(engine, shake: !options.NoShake);
         var renderer = new RaylibRenderer(engine);
         engine.Renderer = renderer;
         var input = new RaylibInput();

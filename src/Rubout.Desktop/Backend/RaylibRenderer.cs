@@ -59,7 +59,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         PushClip(Area.X, Area.Y, Area.Width, Area.Height);
         Raylib.DrawRectangle(Area.X, Area.Y, Area.Width, Area.Height, ToRaylib(_list.Background));
 
-        var areaToWindow = Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(Area.X, Area.Y + Area.Height);
+        var areaToWindow = Matrix3x2.CreateTranslation(_list.ViewOffset) * Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(Area.X, Area.Y + Area.Height);
         var worldToWindow = WorldView.Of(_list, Area.Size).WorldToArea * areaToWindow;
         foreach (var command in _list.World) Execute(command, command.Transform * worldToWindow);
         while (_clips.Count > 1) PopClip();

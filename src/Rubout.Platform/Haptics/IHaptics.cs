@@ -3,8 +3,8 @@ namespace Rubout.Platform.Haptics;
 /// <summary>Kinds of tactile feedback a device may offer; <see cref="Vibration"/> is the plain one-shot buzz.</summary>
 public enum HapticKind { Success, Warning, Failure, Selection, LightImpact, MediumImpact, HeavyImpact, Vibration }
 
-/// <summary>One piece of feedback that was given: what, and in which frame.</summary>
-public readonly record struct HapticRecord(HapticKind Kind, int Frame);
+/// <summary>One piece of feedback that was given: what, in which frame, and when (real seconds since start).</summary>
+public readonly record struct HapticRecord(HapticKind Kind, int Frame, double RealTime);
 
 /// <summary>
 /// Tactile feedback. Every pulse that is given is also recorded, so tests (and the desktop's

@@ -33,7 +33,8 @@ public class RecordingHaptics : IHaptics
 
     private void Give(HapticKind kind)
     {
-        _played.Add(new HapticRecord(kind, Engine.CurrentOrNull?.Clock.FrameCount ?? 0));
+        var clock = Engine.CurrentOrNull?.Clock;
+        _played.Add(new HapticRecord(kind, clock?.FrameCount ?? 0, clock?.RealTime ?? 0));
         Render(kind);
     }
 }

@@ -32,6 +32,8 @@ public sealed class DrawCollector
             list.CameraViewSize = new Vector2(10f * gameAreaSize.X / gameAreaSize.Y, 10f);
         }
 
+        list.ViewOffset = Engine.CurrentOrNull?.GetService<IViewOffsetSource>()?.ViewOffset(gameAreaSize) ?? Vector2.Zero;
+
         var context = new DrawContext(list, gameAreaSize);
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], context);

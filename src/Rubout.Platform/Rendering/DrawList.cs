@@ -56,6 +56,9 @@ public sealed class DrawList
     public Vector2 CameraCentre { get; set; }
     public Vector2 CameraViewSize { get; set; } = new(10f * 9f / 16f, 10f);
 
+    /// <summary>Moves the whole game view by game-area pixels for this frame (a shake); the bars stay put.</summary>
+    public Vector2 ViewOffset { get; set; }
+
     public void AddWorld(in DrawCommand command, WorldSortKey key)
     {
         _world.Add((key, _world.Count, command));
@@ -86,7 +89,15 @@ public sealed class DrawList
         _world.Clear();
         _overlay.Clear();
         _sorted = true;
+        ViewOffset = Vector2.Zero;
     }
+}
+
+/// <summary>A service that moves the whole game view for a moment (the desktop's haptic shake).</summary>
+public interface IViewOffsetSource
+{
+    /// <summary>The offset of the current frame, in game-area pixels.</summary>
+    Vector2 ViewOffset(Vector2 gameAreaSize);
 }
 
 /// <summary>Back to front: layer, then order within it, then farther z first.</summary>

@@ -4,7 +4,7 @@ namespace Rubout.Platform.Haptics;
 /// The running engine's haptics. The desktop registers its own before the scene starts;
 /// headless runs get a recorder.
 /// </summary>
-public static class Haptics
+public static class HapticFeedback
 {
     public static IHaptics Current => For(Engine.Current);
 
