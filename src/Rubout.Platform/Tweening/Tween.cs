@@ -131,7 +131,7 @@ public abstract class Tween
     /// <summary>One frame of play (top-level tweens; the system calls it).</summary>
     internal void Advance(float delta)
     {
-        if (delta < 0) delta = 0;
+        if (!(delta >= 0)) delta = 0; // also NaN
         Goto(_position + delta, true);
         if (_complete && Parent is null) MarkKilled();
     }

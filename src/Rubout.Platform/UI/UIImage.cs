@@ -19,6 +19,15 @@ public sealed class UIImage : UIGraphic
 
     public ImageAsset? Image { get => _image; set => _image = value; }
 
+    /// <summary>Shows a sprite's picture (the pivot and density of the sprite do not matter in the UI).</summary>
+    public Sprite? Sprite
+    {
+        get => _sprite is not null && ReferenceEquals(_sprite.Image, _image) ? _sprite : null;
+        set { _sprite = value; _image = value?.Image; }
+    }
+
+    private Sprite? _sprite;
+
     /// <summary>The picture of a button's pressed or disabled look, drawn in place of <see cref="Image"/>.</summary>
     [NonSerialized] internal ImageAsset? LookImage;
 

@@ -203,15 +203,15 @@ public sealed class TweenLifetimeTests
     [Fact]
     public void A_new_host_starts_without_the_last_runs_tweens()
     {
-        Tween old;
+        var fired = 0;
         using (var first = new HeadlessHost())
         {
-            old = Tweener.DelayedCall(10f, () => { });
+            Tweener.DelayedCall(0.1f, () => fired++);
             Assert.Equal(1, Tweener.System.ActiveCount);
         }
         using var second = new HeadlessHost();
         Assert.Equal(0, Tweener.System.ActiveCount);
-        Assert.Null(second.Scene.GetSystem<TweenSystem>() is { } s && s.ActiveCount > 0 ? s : null);
-        Assert.True(old.IsActive); // it simply is never stepped again
+        second.StepSeconds(0.5f);
+        Assert.Equal(0, fired);
     }
 }

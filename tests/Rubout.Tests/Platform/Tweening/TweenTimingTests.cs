@@ -152,6 +152,17 @@ public sealed class TweenTimingTests
     }
 
     [Fact]
+    public void Plain_number_is_handed_out_at_once_and_on_every_step()
+    {
+        using var host = new HeadlessHost();
+        var seen = new List<float>();
+        Tweener.Value(100f, 300f, 1f, seen.Add).SetEase(Ease.Linear);
+        Step(host, 0.25f);
+        Step(host, 0.75f);
+        Assert.Equal([100f, 150f, 300f], seen);
+    }
+
+    [Fact]
     public void Time_scale_zero_stops_game_time_tweens_while_real_time_ones_and_delayed_calls_go_on()
     {
         using var host = new HeadlessHost();
