@@ -3,7 +3,10 @@ using System.Numerics;
 using Rubout.Audio;
 using Rubout.Desktop.Scenes;
 using Rubout.Platform;
-using Rubout.Platform.Haptics;
+using Rubout.Platform.Audio;
+using Rubout.Platform.Resources;
+using Rubout.Platform.UI;
+using Rubout.UI;
 using Rubout.Platform.Rendering;
 using Rubout.Platform.Scene;
 using Rubout.Platform.Tasks;
@@ -14,8 +17,9 @@ namespace Rubout.Desktop.Audio;
 
 /// <summary>
 /// A scene to hear and see the audio and haptics paths: the sound manager starts with its
-/// intro, then a drum of the game's effects plays one every half second (a dot jumps with
-/// each) and every fourth one comes with the success pulse (the view shakes).
+/// intro and the background music fades in, then a drum of the game's effects plays one
+/// every half second (a dot jumps with each) and every fourth one comes with the win's
+/// haptic pulse (the view shakes).
 /// </summary>
 public sealed class SoundCheckScene : ISceneBuilder
 {
@@ -31,6 +35,13 @@ public sealed class SoundCheckScene : ISceneBuilder
 
         new GameObject("SoundManager").AddComponent<SoundManager>();
 
+        var music = new GameObject("MusicManager");
+        music.SetActive(false);
+        music.AddComponent<AudioPlayer>().Clip = Resources.Load<AudioClip>("Sounds/Music");
+        music.AddComponent<MusicManager>().musicToggle = Switch("Music");
+        music.SetActive(true);
+        new GameObject("VibrateManager").AddComponent<VibrateManager>();
+
         var dot = new GameObject("dot");
         var shape = dot.AddComponent<ShapeRenderer>();
         shape.Shape = ShapeKind.Circle;
@@ -39,12 +50,31 @@ public sealed class SoundCheckScene : ISceneBuilder
         dot.AddComponent<EffectDrum>().dot = dot.Transform;
     }
 
+    /// <summary>A switch that is on (unless stored off), with empty looks.</summary>
+    private static UIToggle Switch(string name)
+    {
+        var obj = new GameObject(name);
+        obj.SetActive(false);
+        obj.AddComponent<UIToggleWidget>();
+        var toggle = obj.AddComponent<UIToggle>();
+        toggle.toggleOn = new GameObject(name + " on");
+        toggle.toggleOff = new GameObject(name + " off");
+        toggle.toggleOn.Transform.SetParent(obj.Transform);
+        toggle.toggleOff.Transform.SetParent(obj.Transform);
+        obj.SetActive(true);
+        return toggle;
+    }
+
     private sealed class EffectDrum : Component
     {
         private static readonly string[] Effects = ["Button", "sfx_click", "Achieved", "Button", "Victory", "sfx_click"];
         public Transform? dot;
 
-        protected override void OnFirstFrame() => StartTask(Drum());
+        protected override void OnFirstFrame()
+        {
+            MusicManager.Play();
+            StartTask(Drum());
+        }
 
         private IEnumerator Drum()
         {
@@ -58,7 +88,7 @@ public sealed class SoundCheckScene : ISceneBuilder
                     dot.LocalScale = new Vector3(1.4f);
                     dot.ScaleTo(1f, 0.3f);
                 }
-                if (beat % 4 == 3) HapticFeedback.Current.PlayHaptic(HapticKind.Success);
+                if (beat % 4 == 3) VibrateManager.Haptic();
                 yield return Wait.RealSeconds(0.5f);
             }
         }

@@ -6,6 +6,7 @@ using Rubout.Platform.Scene;
 using Rubout.Platform.Tasks;
 using Rubout.Platform.Time;
 using Rubout.Platform.Tweening;
+using Rubout.UI;
 
 namespace Rubout.Audio;
 
@@ -19,7 +20,13 @@ public class MusicManager : Component
     /// <summary>How long the start waits for the player to report playing, and then for its position to move on (game seconds).</summary>
     private const float StartTimeout = 5f;
 
+    /// <summary>How long the switch's fades take: quick back up, gentle down.</summary>
+    private const float SwitchOnFade = 0.125f, SwitchOffFade = 0.5f;
+
     public AudioPlayer? audioSourceReal;
+
+    /// <summary>The music switch.</summary>
+    public UIToggle? musicToggle;
     public float maxVolume = 0.75f;
 
     /// <summary>Extra play time to wait for before the fade-in.</summary>
@@ -38,7 +45,7 @@ public class MusicManager : Component
     }
 
     /// <summary>False only when a music switch is set and it is off.</summary>
-    public static bool IsOn => true;
+    public static bool IsOn => instance is null || !instance.HasSwitch || instance.SwitchIsOn;
 
     /// <summary>The music player, or none while no manager exists.</summary>
     public static AudioPlayer? AudioSourceReal => instance?.audioSourceReal;
@@ -52,6 +59,20 @@ public class MusicManager : Component
     protected override void OnDestroyed()
     {
         if (instance == this) instance = null;
+    }
+
+    protected override void OnFirstFrame()
+    {
+        if (HasSwitch) musicToggle!.OnChangedAction(MusicSwitched);
+    }
+
+    /// <summary>The switch only fades the volume; it never starts, pauses or stops the track.</summary>
+    private void MusicSwitched(bool isOn)
+    {
+        if (audioSourceReal is not { IsDestroyed: false } player) return;
+        Tweener.Kill(player);
+        if (isOn) player.FadeVolume(maxVolume, SwitchOnFade);
+        else player.FadeVolume(0f, SwitchOffFade);
     }
 
     /// <summary>
@@ -93,7 +114,10 @@ public class MusicManager : Component
         player.UnPause();
     }
 
-    private bool SwitchIsOn => true;
+    private bool HasSwitch => musicToggle is { IsDestroyed: false };
+
+    /// <summary>A switch is set and it is on (a switch without its widget counts as off).</summary>
+    private bool SwitchIsOn => HasSwitch && musicToggle!.toggle is { IsDestroyed: false } widget && widget.IsOn;
 
     private static void Start(AudioPlayer player, bool loop)
     {

@@ -7,6 +7,7 @@ using Rubout.Platform.Resources;
 using Rubout.Platform.Scene;
 using Rubout.Platform.Tasks;
 using Rubout.Platform.UI;
+using Rubout.UI;
 
 namespace Rubout.Audio;
 
@@ -64,6 +65,8 @@ public class SoundManager : Component
     {
         instance = this;
         parrentTransform = Transform;
+        // Toasts and other UI parts play their sounds through this.
+        UISound.Player = Play;
     }
 
     protected override void OnDestroyed()

@@ -225,6 +225,14 @@ public sealed class SoundManagerTests
     }
 
     [Fact]
+    public void UI_sounds_such_as_a_toast_effect_play_through_the_manager()
+    {
+        using var f = new Fixture();
+        Rubout.UI.UISound.Play("Button");
+        Assert.Equal(["Button"], f.Started);
+    }
+
+    [Fact]
     public void Without_a_manager_nothing_plays()
     {
         using var host = new HeadlessHost();
