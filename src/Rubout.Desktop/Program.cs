@@ -59,6 +59,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
 {
     public int Run()
     {
+        var warmUp = TextureCache.WarmUp();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Program.WindowTitle);
@@ -88,6 +89,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
         try
         {
             builder.Build(engine);
+            warmUp.Wait();
             var focused = true;
             var paused = false;
             while (!engine.HasQuit)
