@@ -103,7 +103,11 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
                 if (engine.Clock.FrameCount > 0)
                 {
                     if (nowFocused != focused) engine.Focus(nowFocused);
-                    if (nowPaused != paused) engine.Pause(nowPaused);
+                    if (nowPaused != paused)
+                    {
+                        Log.Info(nowPaused ? "[Desktop] paused (window left or minimised)" : "[Desktop] resumed");
+                        engine.Pause(nowPaused);
+                    }
                 }
                 (focused, paused) = (nowFocused, nowPaused);
 
