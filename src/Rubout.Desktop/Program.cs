@@ -134,6 +134,8 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
     {
         var area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         renderer.Area = area;
+        var dpiScale = Raylib.GetWindowScaleDPI().X;
+        engine.Display.Dpi = dpiScale > 0 ? 96f * dpiScale : 96f;
         renderer.Textures.Invalidate();
         engine.Display.Resize(area.Width, area.Height);
     }

@@ -138,16 +138,11 @@ internal sealed unsafe class TextureCache : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            if (entry.Texture.Id != 0 && entry.Texture.Width == width && entry.Texture.Height == height)
-            {
-                Raylib.UpdateTexture(entry.Texture, pixels.Data);
-            }
-            else
-            {
-                if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
-                entry.Texture = Raylib.LoadTextureFromImage(pixels);   // copies to the GPU; Skia keeps its memory
-                Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
-            }
+            if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+            entry.Texture = Raylib.LoadTextureFromImage(pixels);   // copies to the GPU; Skia keeps its memory
+            // One picture may be drawn large and small at once (the same star twice): mipmaps keep the small one smooth.
+            Raylib.GenTextureMipmaps(ref entry.Texture);
+            Raylib.SetTextureFilter(entry.Texture, TextureFilter.Trilinear);
             entry.Scale = scale;
         }
         catch (Exception e)
