@@ -1,4 +1,5 @@
 using System.Collections;
+using Rubout.Core;
 using Rubout.Platform;
 using Rubout.Platform.Hosting;
 using Rubout.Platform.Scene;
@@ -47,6 +48,106 @@ public sealed class LifecycleTests
         host.Step();
         Assert.True(obj.IsDestroyed);
         Assert.Equal(["update", "late", "disabled", "destroyed"], Recorder.Events);
+    }
+
+    private sealed class Named : Component
+    {
+        public static readonly List<string> Events = [];
+        public string Label = "";
+        public Action? DuringUpdate;
+        protected override void OnFirstFrame() => Events.Add(Label + ".first");
+        protected override void OnUpdate() { Events.Add(Label + ".update"); DuringUpdate?.Invoke(); }
+        protected override void OnLateUpdate() => Events.Add(Label + ".late");
+        protected override void OnDestroyed() => Events.Add(Label + ".destroyed");
+    }
+
+    private sealed class EndOfFrameProbe : Component
+    {
+        public void Watch() => StartTask(Loop());
+        private IEnumerator Loop()
+        {
+            while (true) { yield return Wait.EndOfFrame; Named.Events.Add("endOfFrame"); }
+        }
+    }
+
+    private static Named AddNamed(string label)
+    {
+        var n = new GameObject(label).AddComponent<Named>();
+        n.Label = label;
+        return n;
+    }
+
+    [Fact]
+    public void After_updates_follow_every_update_and_a_late_arrival_gets_its_first_frame_before_its_first_update()
+    {
+        using var host = new HeadlessHost();
+        Named.Events.Clear();
+        var a = AddNamed("a");
+        AddNamed("b");
+        Named? c = null;
+        a.DuringUpdate = () => { c ??= AddNamed("c"); };
+
+        host.Step();
+        Assert.Equal(["a.first", "b.first", "a.update", "b.update", "a.late", "b.late"], Named.Events);
+
+        Named.Events.Clear();
+        host.Step();
+        Assert.Equal(["c.first", "a.update", "b.update", "c.update", "a.late", "b.late", "c.late"], Named.Events);
+    }
+
+    [Fact]
+    public void An_object_destroyed_during_the_frame_finishes_the_frame_and_goes_after_end_of_frame_waits()
+    {
+        using var host = new HeadlessHost();
+        var victim = AddNamed("victim");
+        var killer = AddNamed("killer");
+        new GameObject("probe").AddComponent<EndOfFrameProbe>().Watch();
+        host.Step();
+        Named.Events.Clear();
+
+        killer.DuringUpdate = () => victim.GameObject.Destroy();
+        host.Step();
+
+        Assert.Equal(["victim.update", "killer.update", "victim.late", "killer.late", "endOfFrame", "victim.destroyed"], Named.Events);
+        Assert.True(victim.GameObject.IsDestroyed);
+    }
+
+    private sealed class BusyListener : Component
+    {
+        public int Updates, TaskSteps, Events;
+        protected override void OnEnabled() => this.RegisterListener(EventID.InitLevel, Heard);
+        protected override void OnDisabled()
+        {
+            if (EventDispatcher.HasInstance) EventDispatcher.Instance.RemoveListener(EventID.InitLevel, Heard);
+        }
+        protected override void OnUpdate() => Updates++;
+        private void Heard(object? param) => Events++;
+        public void Run() => StartTask(Loop());
+        private IEnumerator Loop()
+        {
+            while (true) { yield return null; TaskSteps++; }
+        }
+    }
+
+    [Fact]
+    public void A_disabled_object_gets_no_updates_no_task_steps_and_no_events()
+    {
+        using var host = new HeadlessHost();
+        var busy = new GameObject("busy").AddComponent<BusyListener>();
+        busy.Run();
+        host.Step();
+        EventDispatcher.Instance.PostEvent(EventID.InitLevel);
+        Assert.Equal((1, 1, 1), (busy.Updates, busy.TaskSteps, busy.Events));
+
+        busy.GameObject.SetActive(false);
+        host.StepFrames(3);
+        EventDispatcher.Instance.PostEvent(EventID.InitLevel);
+        Assert.Equal((1, 1, 1), (busy.Updates, busy.TaskSteps, busy.Events));
+
+        busy.GameObject.SetActive(true); // tasks stopped with the object; events and updates come back
+        host.Step();
+        EventDispatcher.Instance.PostEvent(EventID.InitLevel);
+        Assert.Equal((2, 1, 2), (busy.Updates, busy.TaskSteps, busy.Events));
     }
 
     private sealed class Ticker : Component

@@ -1,0 +1,64 @@
+using Rubout.Platform.Hosting;
+using Rubout.Platform.Logging;
+using Rubout.Platform.Settings;
+
+namespace Rubout.Tests.Platform;
+
+[Collection(HostCollection.Name)]
+public sealed class SettingsTests
+{
+    [Fact]
+    public void Stored_settings_survive_a_restart()
+    {
+        using var host = new HeadlessHost();
+        StoredSettings.SetInt("isFirstOpen", 1);
+        StoredSettings.SetFloat("volume", 0.25f);
+        StoredSettings.SetString("CurrentLanguage", "Vietnamese");
+
+        using var next = host.Restart();
+
+        Assert.Equal(1, StoredSettings.GetInt("isFirstOpen"));
+        Assert.Equal(0.25f, StoredSettings.GetFloat("volume"));
+        Assert.Equal("Vietnamese", StoredSettings.GetString("CurrentLanguage"));
+        Assert.Empty(next.LogCapture.Lines(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("{ \"rate\": { \"int\": 3 ")]   // cut off mid-write
+    [InlineData("not json at all")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{ \"rate\": 3 }")]            // a value without its kind
+    [InlineData("{ \"rate\": { \"long\": 3 } }")]
+    [InlineData("{ \"rate\": { \"int\": \"three\" } }")]
+    [InlineData("")]
+    public void A_damaged_file_gives_the_defaults_one_warning_and_is_replaced_whole_on_the_next_save(string damaged)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "rubout-settings-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(folder);
+        var file = Path.Combine(folder, "settings.json");
+        File.WriteAllText(file, damaged);
+        try
+        {
+            using var host = new HeadlessHost(folder);
+
+            Assert.Equal(7, StoredSettings.GetInt("rate", 7));
+            Assert.False(StoredSettings.HasKey("rate"));
+            Assert.Single(host.LogCapture.Lines(LogLevel.Warning));
+
+            // A reader holding the old file keeps seeing it whole: the new one takes its place, it is not written over.
+            using var oldReader = new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            StoredSettings.SetInt("rate", 1);
+            StoredSettings.Save();
+
+            Assert.Equal(damaged, new StreamReader(oldReader).ReadToEnd());
+            Assert.Equal([file], Directory.GetFiles(folder));
+            var reread = new SettingsStore(file);
+            Assert.Equal(1, reread.GetInt("rate"));
+            Assert.Single(host.LogCapture.Lines(LogLevel.Warning));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}

@@ -1,0 +1,56 @@
+using Rubout.Platform.Hosting;
+using Rubout.Platform.Scene;
+
+namespace Rubout.Tests.Platform;
+
+[Collection(HostCollection.Name)]
+public sealed class TemplateCopyTests
+{
+    private sealed class Figure : Component
+    {
+        public Transform? hand;
+        public GameObject? outside;
+        public List<Transform> parts = [];
+        public string[] names = [];
+        public int score;
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_copy_points_inside_references_at_its_own_tree_and_keeps_outside_ones(bool fromTemplate)
+    {
+        using var host = new HeadlessHost();
+        var stage = new GameObject("stage");
+        var root = fromTemplate ? GameObject.CreateTemplate("Figure") : new GameObject("Figure");
+        var arm = fromTemplate ? GameObject.CreateTemplate("arm") : new GameObject("arm");
+        var hand = fromTemplate ? GameObject.CreateTemplate("hand") : new GameObject("hand");
+        arm.Transform.SetParent(root.Transform);
+        hand.Transform.SetParent(arm.Transform);
+        var figure = root.AddComponent<Figure>();
+        figure.hand = hand.Transform;
+        figure.outside = stage;
+        figure.parts = [arm.Transform, stage.Transform];
+        figure.names = ["arm", "hand"];
+        figure.score = 5;
+
+        var copy = GameObject.Instantiate(figure, stage.Transform);
+
+        var copiedArm = copy.Transform.GetChild(0);
+        var copiedHand = copiedArm.GetChild(0);
+        Assert.NotSame(figure, copy);
+        Assert.Same(copiedHand, copy.hand);
+        Assert.Same(stage, copy.outside);
+        Assert.NotSame(figure.parts, copy.parts);
+        Assert.Equal([copiedArm, stage.Transform], copy.parts);
+        Assert.NotSame(figure.names, copy.names);
+        Assert.Equal(["arm", "hand"], copy.names);
+        Assert.Equal(5, copy.score);
+
+        // The copy owns its lists: changing them leaves the template alone.
+        copy.parts.Clear();
+        copy.names[0] = "leg";
+        Assert.Equal(2, figure.parts.Count);
+        Assert.Equal("arm", figure.names[0]);
+    }
+}
