@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Rubout.Platform;
 using Rubout.Platform.Logging;
 
@@ -48,6 +49,7 @@ public class BaseAsset<T> where T : SaveData
     /// unlocked, else the first item, which then becomes unlocked and selected. Writing moves the
     /// selection (callers unlock the item first) and raises <see cref="OnChanged"/>.
     /// </summary>
+    [JsonIgnore]
     public T? Current
     {
         get

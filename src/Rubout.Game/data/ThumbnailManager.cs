@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Rubout.Platform.Rendering;
 
 namespace Rubout.Data;
@@ -14,6 +15,7 @@ public class ThumbnailManager
     private readonly Dictionary<string, Sprite?> _loaded = new(StringComparer.Ordinal);
 
     /// <summary>Turns a content path into a picture; none until the resources store is hooked up.</summary>
+    [JsonIgnore]
     public Func<string, Sprite?>? SpriteLoader { get; set; }
 
     /// <summary>The name a thumbnail is looked up by: its file name without extension.</summary>

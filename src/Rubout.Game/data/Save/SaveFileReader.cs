@@ -182,7 +182,7 @@ internal static class SaveFileReader
     private static string Describe(SerializationRecord record) => record switch
     {
         ClassRecord c => c.TypeName.FullName,
-        ArrayRecord a => "array " + a.TypeName.FullName,
+        ArrayRecord a => a.TypeName.FullName + " array",
         _ => record.RecordType.ToString(),
     };
 }
