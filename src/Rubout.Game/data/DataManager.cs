@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Diagnostics;
 using Rubout.Core;
 using Rubout.Data.Content;
@@ -174,15 +173,14 @@ public sealed partial class DataManager : LazySingleton<DataManager>
 
     /// <summary>
     /// Remote configuration sets <see cref="TypeMap"/> and parts of <see cref="GameConfig"/>, then
-    /// calls <see cref="RaiseDataLoaded"/>. It is not part of the game yet, so until it is, the
-    /// data counts as loaded from the next frame.
+    /// calls <see cref="RaiseDataLoaded"/> on the frame thread, also when it fails. A scene
+    /// without its analytics manager gets one, so the game always starts.
     /// </summary>
-    private void StartRemoteConfig() => StartTask(RaiseDataLoadedNextFrame());
-
-    private IEnumerator RaiseDataLoadedNextFrame()
+    private void StartRemoteConfig()
     {
-        yield return null;
-        RaiseDataLoaded();
+        var manager = Services.FirebaseManager.Instance
+            ?? new GameObject(nameof(Services.FirebaseManager)).AddComponent<Services.FirebaseManager>();
+        manager.Init(RaiseDataLoaded);
     }
 
     /// <summary>The completion of remote configuration: the game may begin.</summary>
