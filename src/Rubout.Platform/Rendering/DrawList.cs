@@ -19,14 +19,14 @@ public struct DrawCommand
     public Color Color;
     public ImageAsset? Image;
     public Vector4 Uv;            // source region: u0, v0, u1, v1 in 0..1 (v from the top)
-    public bool FlipX, FlipY;
+    public bool FlipX, FlipY;     // mirror about the local origin (the pivot)
     public float Width;           // line width, in the command's units
     public Vector2[]? Points;     // line points, local
     public bool Loop;             // close the line
     public string? Text;          // one line of text, drawn from its top-left at the local origin
     public string? Font;          // font file name in content/Fonts
     public float FontSize;        // in the command's units
-    public NineSlice? Slice;      // nine-sliced image borders in image pixels
+    public NineSlice? Slice;      // nine-sliced image borders in image pixels, drawn one local unit per image pixel
     public float Fill;            // 0..1 portion drawn for filled images (1 = whole)
     public FillMethod FillMethod;
 
@@ -36,6 +36,7 @@ public struct DrawCommand
 
 public readonly record struct NineSlice(float Left, float Bottom, float Right, float Top);
 
+/// <summary>How a filled image shows its <see cref="DrawCommand.Fill"/> part: from the left, from the bottom, or clockwise from the top.</summary>
 public enum FillMethod { None, Horizontal, Vertical, Radial360 }
 
 /// <summary>
@@ -100,9 +101,17 @@ public readonly record struct WorldSortKey(int Layer, int Order, float Depth) : 
 }
 
 /// <summary>Passed to drawable components while a frame's draw list is built.</summary>
-public sealed class DrawContext(DrawList list)
+public sealed class DrawContext(DrawList list, Vector2 gameAreaSize = default)
 {
     public DrawList List { get; } = list;
+
+    /// <summary>The game area in pixels (overlay commands are in these pixels).</summary>
+    public Vector2 GameAreaSize { get; } = gameAreaSize == default ? new Vector2(1080, 1920) : gameAreaSize;
+
+    /// <summary>The 2D part of a transform's local-to-world matrix, as world commands take it.</summary>
+    public static Matrix3x2 WorldMatrix(Scene.Transform transform) => Flatten(transform.LocalToWorld);
+
+    public static Matrix3x2 Flatten(in Matrix4x4 m) => new(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
 }
 
 /// <summary>A component that draws itself. The collector visits active objects depth first, in sibling order.</summary>

@@ -1,0 +1,88 @@
+using System.Numerics;
+using Rubout.Platform.Logging;
+using Rubout.Platform.Scene;
+
+namespace Rubout.Platform.Rendering;
+
+/// <summary>
+/// Builds a frame's draw list from the scene: active objects are visited depth first in
+/// sibling order; each enabled <see cref="IDrawable"/> adds its commands, and each
+/// <see cref="IDrawableScope"/> closes its scope once the object's children have drawn
+/// (the last component's scope first). The main camera gives the visible rectangle and
+/// the background colour.
+/// </summary>
+public sealed class DrawCollector
+{
+    // A drawable that throws would do so every frame; it is reported once.
+    private readonly HashSet<object> _reported = new(ReferenceEqualityComparer.Instance);
+    private readonly List<IDrawableScope> _scopes = [];
+
+    public void Collect(Scene.Scene scene, DrawList list, Vector2 gameAreaSize)
+    {
+        var camera = Camera.Camera.Main;
+        if (camera is not null)
+        {
+            var p = camera.Transform.Position;
+            list.CameraCentre = new Vector2(p.X, p.Y);
+            list.CameraViewSize = camera.ViewSize;
+            list.Background = camera.BackgroundColor;
+        }
+        else if (gameAreaSize.Y > 0)
+        {
+            list.CameraViewSize = new Vector2(10f * gameAreaSize.X / gameAreaSize.Y, 10f);
+        }
+
+        var context = new DrawContext(list, gameAreaSize);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], context);
+    }
+
+    private void Visit(GameObject obj, DrawContext context)
+    {
+        if (obj.IsDestroyed || !obj.ActiveSelf) return;
+        var scopeStart = _scopes.Count;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not IDrawable drawable || !components[i].IsActiveAndEnabled) continue;
+            try { drawable.Draw(context); }
+            catch (Exception e) { Report(drawable, e); continue; }
+            if (drawable is IDrawableScope scope) _scopes.Add(scope);
+        }
+
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject, context);
+
+        for (int i = _scopes.Count - 1; i >= scopeStart; i--)
+        {
+            try { _scopes[i].EndDraw(context); }
+            catch (Exception e) { Report(_scopes[i], e); }
+        }
+        _scopes.RemoveRange(scopeStart, _scopes.Count - scopeStart);
+    }
+
+    private void Report(object drawable, Exception e)
+    {
+        if (_reported.Add(drawable)) Log.Error($"[Render] {drawable} failed to draw: {e}");
+    }
+}
+
+/// <summary>The renderer of tests and tools: builds every frame's draw list and keeps the last one to read.</summary>
+public sealed class HeadlessRenderer : IFrameRenderer
+{
+    private readonly DrawCollector _collector = new();
+
+    /// <summary>What the last frame drew; empty before the first frame.</summary>
+    public DrawList LastFrame { get; private set; } = new();
+
+    public int FramesRendered { get; private set; }
+
+    public void Render(Scene.Scene scene)
+    {
+        var display = Engine.CurrentOrNull?.Display;
+        var list = new DrawList();
+        _collector.Collect(scene, list, display is null ? default : new Vector2(display.Width, display.Height));
+        LastFrame = list;
+        FramesRendered++;
+    }
+}
