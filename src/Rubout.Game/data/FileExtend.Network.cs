@@ -4,6 +4,7 @@ using Rubout.Platform;
 using Rubout.Platform.App;
 using Rubout.Platform.Logging;
 using Rubout.Platform.Rendering;
+using Rubout.Platform.Resources;
 using Rubout.Platform.Services;
 using Rubout.Platform.Time;
 
@@ -78,6 +79,34 @@ public static partial class FileExtend
         return pieces.Length < 3 ? "" : string.Join("/", pieces[^3..]);
     }
 
+    /// <summary>
+    /// Loads a resource shipped with the game: a <see cref="TextAsset"/> (with <c>byte[]</c> the
+    /// text asset's bytes) or a picture (<see cref="ImageAsset"/>). Any other kind reports a failure.
+    /// </summary>
+    public static IEnumerator DOLoadRes<T>(Action<T?, FileStatus> result, string fileName) where T : class
+    {
+        ResourceOperation load;
+        Func<object?> asset;
+        if (typeof(T) == typeof(TextAsset) || typeof(T) == typeof(byte[]))
+        {
+            var text = Resources.LoadAsync<TextAsset>(fileName);
+            (load, asset) = (text, () => typeof(T) == typeof(byte[]) ? text.Asset?.Bytes : text.Asset);
+        }
+        else if (typeof(T) == typeof(ImageAsset))
+        {
+            var picture = Resources.LoadAsync<ImageAsset>(fileName);
+            (load, asset) = (picture, () => picture.Asset);
+        }
+        else
+        {
+            result(null, FileStatus.Fail);
+            yield break;
+        }
+        while (!load.IsDone) yield return null;
+        if (asset() is T loaded) result(loaded, FileStatus.Success);
+        else result(null, FileStatus.NotFound);
+    }
+
     /// <summary>Downloads a JSON document and parses it into a new <typeparamref name="T"/>.</summary>
     public static IEnumerator DODownloadJson<T>(Action<T?, FileStatus> result, string url)
     {
@@ -147,7 +176,7 @@ public static partial class FileExtend
                 Log.Error(request.Error ?? "[FileHelper] DOLoadTexture: " + url + " failed");
                 result(null, FileStatus.Fail);
             }
-            else if (!DownloadedPicture.TryCreate(url, request.Data, out var picture))
+            else if (Picture(url, request.Data) is not { } picture)
             {
                 Log.Error("[FileHelper] DOLoadTexture: " + url + " is not a PNG picture");
                 result(null, FileStatus.Fail);
@@ -162,6 +191,14 @@ public static partial class FileExtend
         {
             request.Dispose();
         }
+    }
+
+    // PNG is the one format the game draws from bytes; its size comes from the header.
+    private static ImageAsset? Picture(string url, byte[]? bytes)
+    {
+        if (bytes is null) return null;
+        try { return ImageFiles.FromPng(url, bytes); }
+        catch (InvalidDataException) { return null; }
     }
 
     /// <summary>Downloads a picture and makes a sprite of the whole of it (pivot at its bottom-left corner).</summary>

@@ -9,14 +9,16 @@ namespace Rubout.Platform.Services;
 /// </summary>
 public static class DesktopServices
 {
-    /// <summary>Registers analytics, remote configuration, attribution, reminders, store review and the address opener.</summary>
+    /// <summary>
+    /// Registers analytics, remote configuration, attribution, reminders and store review. The
+    /// store page opens through the app's address opener, which the backend sets.
+    /// </summary>
     public static IDisposable Register(Engine engine, ServiceOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         options ??= new ServiceOptions();
         var clock = options.Clock ?? engine.GetService<TimeProvider>() ?? TimeProvider.System;
         if (engine.GetService<TimeProvider>() is null) engine.RegisterService(clock);
-        engine.App.UrlOpener ??= new DesktopUrlOpener();
 
         var owned = new List<IDisposable>();
 
@@ -35,6 +37,7 @@ public static class DesktopServices
             Address = Address(options.RemoteConfigUrl, engine, ServiceOptions.RemoteConfigUrlKey, "remote configuration"),
             DocumentPath = EngineServices.BundledRemoteConfigPath(engine),
             FetchTimeout = options.RemoteConfigTimeout,
+            IsOffline = () => engine.App.InternetReachability == App.NetworkReachability.NotReachable,
         }, clock);
         owned.Add(remote);
         engine.RegisterService<IRemoteConfigService>(remote);
@@ -43,7 +46,7 @@ public static class DesktopServices
         engine.RegisterService<ILocalNotificationService>(NotificationScheduler.InDataFolder(engine.App.DataPath, clock));
 
         var store = options.StorePageUrl ?? Setting(engine, ServiceOptions.StorePageUrlKey);
-        if (store is not null && !DesktopUrlOpener.IsOpenable(store))
+        if (store is not null && WebAddress(store) is null)
         {
             Log.Warning("[StoreReview] the store page address is not a web address; the review flow will open nothing");
             store = null;
@@ -57,11 +60,15 @@ public static class DesktopServices
     {
         var text = string.IsNullOrWhiteSpace(given) ? Setting(engine, settingKey) : given.Trim();
         if (text is null) return null;
-        if (Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps))
-            return uri;
+        if (WebAddress(text) is { } uri) return uri;
         Log.Warning($"[Services] the {what} address is not an http or https address; it is not used");
         return null;
     }
+
+    private static Uri? WebAddress(string text) =>
+        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            && !text.Any(char.IsControl)
+            ? uri : null;
 
     private static string? Setting(Engine engine, string key)
     {

@@ -131,6 +131,28 @@ public sealed class DownloadTests
         Assert.Single(sprites, s => s is null);
     }
 
+    [Fact]
+    public void A_shipped_resource_loads_by_kind_and_a_missing_one_reports_not_found()
+    {
+        using var host = new HeadlessHost();
+        var runner = new GameObject("runner").AddComponent<TaskRunnerComponent>();
+        var results = new List<(object? asset, FileStatus status)>();
+
+        runner.Run(FileExtend.DOLoadRes<byte[]>((a, s) => results.Add((a, s)), "remote_config"));
+        runner.Run(FileExtend.DOLoadRes<Rubout.Platform.Resources.TextAsset>((a, s) => results.Add((a, s)), "remote_config"));
+        runner.Run(FileExtend.DOLoadRes<Rubout.Platform.Resources.TextAsset>((a, s) => results.Add((a, s)), "no/such/file"));
+        runner.Run(FileExtend.DOLoadRes<List<int>>((a, s) => results.Add((a, s)), "remote_config"));
+        host.StepFrames(2);
+
+        var file = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "remote_config.json"));
+        Assert.Equal(4, results.Count);
+        Assert.Equal(FileStatus.Success, results[0].status);
+        Assert.Equal(file, (byte[])results[0].asset!);
+        Assert.Contains("type_map", ((Rubout.Platform.Resources.TextAsset)results[1].asset!).Text);
+        Assert.Equal((null, FileStatus.NotFound), results[2]);
+        Assert.Equal((null, FileStatus.Fail), results[3]);
+    }
+
     private static byte[] TinyPng(int width, int height)
     {
         var bytes = new byte[33];

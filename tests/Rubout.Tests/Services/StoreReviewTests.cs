@@ -72,14 +72,4 @@ public sealed class StoreReviewTests
         Assert.Null(client.playReviewInfo);
         Assert.True(host.LogCapture.Contains("[StoreReview] no store page is configured"));
     }
-
-    [Theory]
-    [InlineData("https://store.example/app?id=1", true)]
-    [InlineData("mailto:help@example.com", true)]
-    [InlineData("file:///etc/passwd", false)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("https://store.example/a\nb", false)]
-    [InlineData("not an address; rm -rf ~", false)]
-    public void The_desktop_opener_takes_only_web_and_mail_addresses(string url, bool openable) =>
-        Assert.Equal(openable, DesktopUrlOpener.IsOpenable(url));
 }

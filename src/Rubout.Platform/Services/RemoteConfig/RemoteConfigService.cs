@@ -20,6 +20,9 @@ public sealed class RemoteConfigOptions
     public ServiceDependencyStatus DependencyStatus { get; init; } = ServiceDependencyStatus.Available;
 
     public int MaxDocumentBytes { get; init; } = 256 * 1024;
+
+    /// <summary>While this says offline, fetches from the address fail at once, as they would without a network.</summary>
+    public Func<bool>? IsOffline { get; init; }
 }
 
 /// <summary>
@@ -88,6 +91,11 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
         if (_options.Address is null)
         {
             ReadBundled();
+            return Task.CompletedTask;
+        }
+        if (_options.IsOffline?.Invoke() == true)
+        {
+            Fail(RemoteFetchFailure.Unreachable, "the device is offline");
             return Task.CompletedTask;
         }
         return FetchFromAddressAsync(_options.Address);

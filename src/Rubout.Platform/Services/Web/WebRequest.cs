@@ -1,6 +1,4 @@
-using System.Buffers.Binary;
 using System.Text;
-using Rubout.Platform.Rendering;
 using Rubout.Platform.Tasks;
 
 namespace Rubout.Platform.Services;
@@ -143,24 +141,5 @@ public abstract class WebRequest : IWaitable, IDisposable
             _error = error;
             _done = true;
         }
-    }
-}
-
-/// <summary>Makes pictures of downloaded bytes (PNG, the one format the game can draw from bytes).</summary>
-public static class DownloadedPicture
-{
-    private static ReadOnlySpan<byte> PngSignature => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-
-    /// <summary>Reads the size from the PNG header; false for anything that is not a PNG picture.</summary>
-    public static bool TryCreate(string name, byte[]? bytes, out ImageAsset picture)
-    {
-        picture = null!;
-        if (bytes is null || bytes.Length < 24 || !bytes.AsSpan(0, 8).SequenceEqual(PngSignature)) return false;
-        if (!bytes.AsSpan(12, 4).SequenceEqual("IHDR"u8)) return false;
-        var width = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(16, 4));
-        var height = BinaryPrimitives.ReadInt32BigEndian(bytes.AsSpan(20, 4));
-        if (width <= 0 || height <= 0 || width > 16384 || height > 16384) return false;
-        picture = new ImageAsset(name, width, height) { PngBytes = bytes };
-        return true;
     }
 }
