@@ -173,15 +173,9 @@ public sealed partial class DataManager : LazySingleton<DataManager>
 
     /// <summary>
     /// Remote configuration sets <see cref="TypeMap"/> and parts of <see cref="GameConfig"/>, then
-    /// calls <see cref="RaiseDataLoaded"/> on the frame thread, also when it fails. A scene
-    /// without its analytics manager gets one, so the game always starts.
+    /// calls <see cref="RaiseDataLoaded"/> on the frame thread, also when it fails.
     /// </summary>
-    private void StartRemoteConfig()
-    {
-        var manager = Services.FirebaseManager.Instance
-            ?? new GameObject(nameof(Services.FirebaseManager)).AddComponent<Services.FirebaseManager>();
-        manager.Init(RaiseDataLoaded);
-    }
+    private void StartRemoteConfig() => Services.FirebaseManager.Instance.Init(RaiseDataLoaded);
 
     /// <summary>The completion of remote configuration: the game may begin.</summary>
     internal static void RaiseDataLoaded() => OnDataLoaded?.Invoke();

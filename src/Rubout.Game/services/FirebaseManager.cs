@@ -25,15 +25,24 @@ public class FirebaseManager : Component
 
     private const string LogTag = "[Firebase] ";
 
-    /// <summary>The one live manager.</summary>
-    public static FirebaseManager? Instance { get; private set; }
+    private static FirebaseManager? _instance;
+
+    /// <summary>The one live manager; a scene without one gets one on first use, so callers never meet none.</summary>
+    public static FirebaseManager Instance
+    {
+        get
+        {
+            if (!Exists(_instance)) new GameObject(nameof(FirebaseManager)).AddComponent<FirebaseManager>();
+            return _instance!;
+        }
+    }
 
     /// <summary>The completion given to the last <see cref="Init"/>.</summary>
     public static Action? OnDataLoaded;
 
     static FirebaseManager() => StaticState.Register(() =>
     {
-        Instance = null;
+        _instance = null;
         OnDataLoaded = null;
     });
 
@@ -56,19 +65,19 @@ public class FirebaseManager : Component
 
     protected override void OnCreated()
     {
-        if (Instance is not null && Instance != this && Exists(Instance))
+        if (Exists(_instance) && _instance != this)
         {
             GameObject.Destroy();
             return;
         }
-        Instance = this;
+        _instance = this;
         parameterName = [];
         parameterValue = [];
     }
 
     protected override void OnDestroyed()
     {
-        if (Instance == this) Instance = null;
+        if (_instance == this) _instance = null;
     }
 
     /// <summary>Starts remote configuration; <paramref name="complete"/> runs on the frame thread once it is applied or has failed.</summary>
