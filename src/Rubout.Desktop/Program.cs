@@ -7,6 +7,7 @@ using Rubout.Platform;
 using Rubout.Platform.App;
 using Rubout.Platform.Logging;
 using Rubout.Platform.Rendering;
+using Rubout.Platform.Services;
 
 namespace Rubout.Desktop;
 
@@ -74,6 +75,12 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
 
         var engine = new Engine(new EngineOptions { DataPath = dataPath, ForceOffline = options.Offline });
         engine.App.UrlOpener = new XdgUrlOpener();
+        using var services = DesktopServices.Register(engine, new ServiceOptions
+        {
+            AnalyticsUrl = options.AnalyticsUrl,
+            RemoteConfigUrl = options.RemoteConfigUrl,
+            StorePageUrl = options.StorePageUrl,
+        });
         engine.App.TargetFrameRate = 60;
         engine.MakeCurrent();
         var renderer = new RaylibRenderer(engine);
