@@ -7,6 +7,9 @@ public sealed class Options
 {
     public string? DataDir { get; private set; }
     public bool Offline { get; private set; }
+    public string? AnalyticsUrl { get; private set; }
+    public string? RemoteConfigUrl { get; private set; }
+    public string? StorePageUrl { get; private set; }
     public string Scene { get; private set; } = "demo";
     public string? ScreenshotPath { get; private set; }
     public int? ExitAfterFrames { get; private set; }
@@ -24,6 +27,9 @@ public sealed class Options
           --data-dir PATH          keep settings, saves and game.log in PATH
                                    (default: $XDG_DATA_HOME/rubout-riddles or ~/.local/share/rubout-riddles)
           --offline                behave as if there were no network
+          --analytics-url URL      also send every analytics event to this collector (HTTP POST)
+          --remote-config-url URL  fetch the remote settings from URL (default: content/remote_config.json)
+          --store-url URL          the store page the review flow opens (default: none)
           --scene NAME             start the named scene (default: demo); scenes: {0}
           --ui-demo                the same as --scene ui-demo
           --window WxH             window size in pixels (default: 540x960)
@@ -52,6 +58,9 @@ public sealed class Options
                 case "-h" or "--help": o.ShowHelp = true; break;
                 case "--data-dir": o.DataDir = Path.GetFullPath(Value()); break;
                 case "--offline": o.Offline = true; break;
+                case "--analytics-url": o.AnalyticsUrl = Value(); break;
+                case "--remote-config-url": o.RemoteConfigUrl = Value(); break;
+                case "--store-url": o.StorePageUrl = Value(); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--ui-demo": o.Scene = "ui-demo"; break;
                 case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Value()); break;

@@ -27,10 +27,13 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     {
         Textures = new TextureCache();
         Fonts = new FontCache(Path.Combine(engine.ContentPath, "Fonts"));
-        // Pictures the resource store lets go lose their textures at once.
+        // Pictures the resource store lets go lose their textures; GPU work stays on the frame thread.
+        var frameThread = Environment.CurrentManagedThreadId;
         ResourceStore.For(engine).AssetUnloaded += asset =>
         {
-            if (asset is ImageAsset image) Textures.Release(image);
+            if (asset is not ImageAsset image) return;
+            if (Environment.CurrentManagedThreadId == frameThread) Textures.Release(image);
+            else engine.MainThread.Post(() => Textures.Release(image));
         };
     }
 
