@@ -123,6 +123,7 @@ public sealed class HeadlessRenderer : IFrameRenderer
             LastFrame.Background = _building.Background;
             LastFrame.CameraCentre = _building.CameraCentre;
             LastFrame.CameraViewSize = _building.CameraViewSize;
+            LastFrame.ViewOffset = _building.ViewOffset;
         }
         FramesRendered++;
     }
