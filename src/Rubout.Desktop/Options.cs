@@ -7,10 +7,14 @@ public sealed class Options
 {
     public string? DataDir { get; private set; }
     public bool Offline { get; private set; }
+    public string? AnalyticsUrl { get; private set; }
+    public string? RemoteConfigUrl { get; private set; }
+    public string? StorePageUrl { get; private set; }
     public string Scene { get; private set; } = "demo";
     public string? ScreenshotPath { get; private set; }
     public int? ExitAfterFrames { get; private set; }
     public bool PrintStartup { get; private set; }
+    public bool NoShake { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
     public bool ShowHelp { get; private set; }
@@ -23,12 +27,16 @@ public sealed class Options
           --data-dir PATH          keep settings, saves and game.log in PATH
                                    (default: $XDG_DATA_HOME/rubout-riddles or ~/.local/share/rubout-riddles)
           --offline                behave as if there were no network
+          --analytics-url URL      also send every analytics event to this collector (HTTP POST)
+          --remote-config-url URL  fetch the remote settings from URL (default: content/remote_config.json)
+          --store-url URL          the store page the review flow opens (default: none)
           --scene NAME             start the named scene (default: demo); scenes: {0}
           --ui-demo                the same as --scene ui-demo
           --window WxH             window size in pixels (default: 540x960)
           --screenshot PATH        save a PNG of the window after --exit-after-frames frames (default 60), then quit
           --exit-after-frames N    quit after N frames
           --print-startup          print the time from process start to the first drawn frame
+          --no-shake               haptic pulses do not shake the game view
           -h, --help               show this help
         """;
 
@@ -50,6 +58,9 @@ public sealed class Options
                 case "-h" or "--help": o.ShowHelp = true; break;
                 case "--data-dir": o.DataDir = Path.GetFullPath(Value()); break;
                 case "--offline": o.Offline = true; break;
+                case "--analytics-url": o.AnalyticsUrl = Value(); break;
+                case "--remote-config-url": o.RemoteConfigUrl = Value(); break;
+                case "--store-url": o.StorePageUrl = Value(); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--ui-demo": o.Scene = "ui-demo"; break;
                 case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Value()); break;
@@ -58,6 +69,7 @@ public sealed class Options
                         ? n : throw new ArgumentException("--exit-after-frames needs a whole number above 0");
                     break;
                 case "--print-startup": o.PrintStartup = true; break;
+                case "--no-shake": o.NoShake = true; break;
                 case "--window":
                     var parts = Value().Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 90 || h < 160)

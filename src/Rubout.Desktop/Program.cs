@@ -1,12 +1,16 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Rubout.Desktop.Audio;
 using Rubout.Desktop.Backend;
+using Rubout.Desktop.Haptics;
 using Rubout.Desktop.Scenes;
 using Rubout.Platform;
 using Rubout.Platform.App;
+using Rubout.Platform.Audio;
 using Rubout.Platform.Logging;
 using Rubout.Platform.Rendering;
+using Rubout.Platform.Services;
 
 namespace Rubout.Desktop;
 
@@ -59,6 +63,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
 {
     public int Run()
     {
+        var warmUp = TextureCache.WarmUp();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Program.WindowTitle);
@@ -73,8 +78,17 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
 
         var engine = new Engine(new EngineOptions { DataPath = dataPath, ForceOffline = options.Offline });
         engine.App.UrlOpener = new XdgUrlOpener();
+        using var services = DesktopServices.Register(engine, new ServiceOptions
+        {
+            AnalyticsUrl = options.AnalyticsUrl,
+            RemoteConfigUrl = options.RemoteConfigUrl,
+            StorePageUrl = options.StorePageUrl,
+        });
         engine.App.TargetFrameRate = 60;
         engine.MakeCurrent();
+        using var audio = RaylibAudioOutput.Open();
+        AudioOutput.Install(engine, audio);
+        DesktopHaptics.Install(engine, shake: !options.NoShake);
         var renderer = new RaylibRenderer(engine);
         engine.Renderer = renderer;
         var input = new RaylibInput();
@@ -88,6 +102,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
         try
         {
             builder.Build(engine);
+            warmUp.Wait();
             var focused = true;
             var paused = false;
             while (!engine.HasQuit)
@@ -101,7 +116,11 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
                 if (engine.Clock.FrameCount > 0)
                 {
                     if (nowFocused != focused) engine.Focus(nowFocused);
-                    if (nowPaused != paused) engine.Pause(nowPaused);
+                    if (nowPaused != paused)
+                    {
+                        Log.Info(nowPaused ? "[Desktop] paused (window left or minimised)" : "[Desktop] resumed");
+                        engine.Pause(nowPaused);
+                    }
                 }
                 (focused, paused) = (nowFocused, nowPaused);
 
@@ -128,6 +147,8 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
     {
         var area = GameArea.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         renderer.Area = area;
+        var dpiScale = Raylib.GetWindowScaleDPI().X;
+        engine.Display.Dpi = dpiScale > 0 ? 96f * dpiScale : 96f;
         renderer.Textures.Invalidate();
         engine.Display.Resize(area.Width, area.Height);
     }

@@ -8,11 +8,13 @@ namespace Rubout.Desktop.Backend;
 /// needs a code point the atlas lacks, the atlas is made again with it added. Atlases not used
 /// for a while are freed. Text is drawn at the size it appears, never by scaling an atlas.
 /// </summary>
-internal sealed class FontCache(string fontsFolder) : IDisposable
+internal sealed unsafe class FontCache(string fontsFolder) : IDisposable
 {
     private const int UnusedFramesBeforeFree = 600;
     private readonly Dictionary<(string Font, int Size), Entry> _atlases = [];
     private readonly HashSet<string> _missing = [];
+    // Code points a font file has no glyph for: kept out of its atlases, so raylib draws '?' for them.
+    private readonly Dictionary<string, HashSet<int>> _lacking = [];
 
     private sealed class Entry
     {
@@ -37,24 +39,52 @@ internal sealed class FontCache(string fontsFolder) : IDisposable
         }
         entry.LastUsed = frame;
 
+        if (!_lacking.TryGetValue(path, out var lacking)) _lacking[path] = lacking = [];
         var grown = entry.Font.Texture.Id == 0;
         foreach (var rune in text.EnumerateRunes())
-            if (rune.Value >= 32 && entry.Codepoints.Add(rune.Value)) grown = true;
-        if (grown)
+            if (rune.Value >= 32 && !lacking.Contains(rune.Value) && entry.Codepoints.Add(rune.Value)) grown = true;
+        if (!grown) return entry.Font;
+
+        var font = Load(path, size, entry.Codepoints);
+        if (font is { } loaded && DropLacking(loaded, entry.Codepoints, lacking))
         {
-            var codepoints = entry.Codepoints.Order().ToArray();
-            var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-            if (font.Texture.Id == 0 || font.GlyphCount == 0)
-            {
-                if (_missing.Add(path)) Log.Warning($"[Render] cannot load the font {path}");
-                _atlases.Remove((path, size));
-                return Raylib.GetFontDefault();
-            }
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-            if (entry.Font.Texture.Id != 0) Raylib.UnloadFont(entry.Font);
-            entry.Font = font;
+            Raylib.UnloadFont(loaded);
+            font = Load(path, size, entry.Codepoints);
         }
-        return entry.Font;
+        if (font is not { } ready)
+        {
+            if (_missing.Add(path)) Log.Warning($"[Render] cannot load the font {path}");
+            _atlases.Remove((path, size));
+            return Raylib.GetFontDefault();
+        }
+        if (entry.Font.Texture.Id != 0) Raylib.UnloadFont(entry.Font);
+        entry.Font = ready;
+        return ready;
+    }
+
+    private static Font? Load(string path, int size, HashSet<int> codepoints)
+    {
+        var list = codepoints.Order().ToArray();
+        var font = Raylib.LoadFontEx(path, size, list, list.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0) return null;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    /// <summary>Finds glyphs the font does not have (no advance, no picture); true when there were any.</summary>
+    private static bool DropLacking(Font font, HashSet<int> codepoints, HashSet<int> lacking)
+    {
+        var found = false;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var glyph = font.Glyphs[i];
+            if (glyph.AdvanceX != 0 || glyph.Image.Width != 0 || glyph.Value == '?') continue;
+            if (glyph.Value is 0x200B or 0x200C or 0x200D or 0x2060 or 0xFEFF) continue;   // meant to be invisible
+            lacking.Add(glyph.Value);
+            codepoints.Remove(glyph.Value);
+            found = true;
+        }
+        return found;
     }
 
     /// <summary>Frees atlases that have not been drawn with for a while.</summary>

@@ -27,10 +27,13 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     {
         Textures = new TextureCache();
         Fonts = new FontCache(Path.Combine(engine.ContentPath, "Fonts"));
-        // Pictures the resource store lets go lose their textures at once.
+        // Pictures the resource store lets go lose their textures; GPU work stays on the frame thread.
+        var frameThread = Environment.CurrentManagedThreadId;
         ResourceStore.For(engine).AssetUnloaded += asset =>
         {
-            if (asset is ImageAsset image) Textures.Release(image);
+            if (asset is not ImageAsset image) return;
+            if (Environment.CurrentManagedThreadId == frameThread) Textures.Release(image);
+            else engine.MainThread.Post(() => Textures.Release(image));
         };
     }
 
@@ -59,7 +62,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         PushClip(Area.X, Area.Y, Area.Width, Area.Height);
         Raylib.DrawRectangle(Area.X, Area.Y, Area.Width, Area.Height, ToRaylib(_list.Background));
 
-        var areaToWindow = Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(Area.X, Area.Y + Area.Height);
+        var areaToWindow = Matrix3x2.CreateTranslation(_list.ViewOffset) * Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(Area.X, Area.Y + Area.Height);
         var worldToWindow = WorldView.Of(_list, Area.Size).WorldToArea * areaToWindow;
         foreach (var command in _list.World) Execute(command, command.Transform * worldToWindow);
         while (_clips.Count > 1) PopClip();

@@ -26,6 +26,26 @@ internal sealed unsafe class TextureCache : IDisposable
         public bool Failed;
     }
 
+    /// <summary>
+    /// Runs the SVG path once on a worker thread, so its first-use cost (loading and compiling
+    /// the SVG and Skia code) overlaps opening the window instead of delaying the first frame.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(static () =>
+    {
+        try
+        {
+            using var svg = new SKSvg();
+            var picture = svg.FromSvg("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"8\" height=\"8\"><circle cx=\"4\" cy=\"4\" r=\"3\" fill=\"#f80\"/></svg>");
+            using var bitmap = new SKBitmap(new SKImageInfo(8, 8, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            using var canvas = new SKCanvas(bitmap);
+            if (picture is not null) canvas.DrawPicture(picture);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"[Render] the picture warm-up failed: {e.Message}");
+        }
+    });
+
     /// <summary>After a resize the next draw of each SVG rasterizes it at the new scale.</summary>
     public void Invalidate() => _generation++;
 
@@ -118,16 +138,11 @@ internal sealed unsafe class TextureCache : IDisposable
                 Mipmaps = 1,
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
-            if (entry.Texture.Id != 0 && entry.Texture.Width == width && entry.Texture.Height == height)
-            {
-                Raylib.UpdateTexture(entry.Texture, pixels.Data);
-            }
-            else
-            {
-                if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
-                entry.Texture = Raylib.LoadTextureFromImage(pixels);   // copies to the GPU; Skia keeps its memory
-                Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
-            }
+            if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+            entry.Texture = Raylib.LoadTextureFromImage(pixels);   // copies to the GPU; Skia keeps its memory
+            // One picture may be drawn large and small at once (the same star twice): mipmaps keep the small one smooth.
+            Raylib.GenTextureMipmaps(ref entry.Texture);
+            Raylib.SetTextureFilter(entry.Texture, TextureFilter.Trilinear);
             entry.Scale = scale;
         }
         catch (Exception e)

@@ -57,7 +57,7 @@ public sealed class DemoScene : ISceneBuilder
 
         var trail = new GameObject("trail").AddComponent<LineRenderer>();
         trail.Width = 0.12f;
-        trail.Color = Color.FromHex("#5B5BD6").WithAlpha(0.85f);
+        trail.Color = Color.FromHex("#5B5BD6");
         trail.SortingOrder = 9;
 
         var pencil = Picture("pencil", "Art/Demo/pencil", new Vector2(0.9f, -2.6f), 1.0f, order: 10, pivot: new Vector2(0.17f, 0.17f));

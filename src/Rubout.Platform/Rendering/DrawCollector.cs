@@ -17,9 +17,11 @@ public sealed class DrawCollector
     private readonly HashSet<object> _reported = new(ReferenceEqualityComparer.Instance);
     private readonly List<IDrawableScope> _scopes = [];
 
+    private DrawContext? _context;
+
     public void Collect(Scene.Scene scene, DrawList list, Vector2 gameAreaSize)
     {
-        var camera = Camera.Camera.Main;
+        var camera = FindMainCamera(scene);
         if (camera is not null)
         {
             var p = camera.Transform.Position;
@@ -27,14 +29,40 @@ public sealed class DrawCollector
             list.CameraViewSize = camera.ViewSize;
             list.Background = camera.BackgroundColor;
         }
-        else if (gameAreaSize.Y > 0)
+        else
         {
-            list.CameraViewSize = new Vector2(10f * gameAreaSize.X / gameAreaSize.Y, 10f);
+            list.CameraCentre = Vector2.Zero;
+            list.CameraViewSize = gameAreaSize.Y > 0 ? new Vector2(10f * gameAreaSize.X / gameAreaSize.Y, 10f) : new Vector2(10f * 9f / 16f, 10f);
+            list.Background = Color.Black;
         }
 
-        var context = new DrawContext(list, gameAreaSize);
+        list.ViewOffset = Engine.CurrentOrNull?.GetService<IViewOffsetSource>()?.ViewOffset(gameAreaSize) ?? Vector2.Zero;
+
+        if (_context is null || _context.List != list || _context.GameAreaSize != gameAreaSize)
+            _context = new DrawContext(list, gameAreaSize);
         var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++) Visit(roots[i], context);
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], _context);
+    }
+
+    /// <summary>The camera <see cref="Camera.Camera.Main"/> names, found without allocating (this runs every frame).</summary>
+    private static Camera.Camera? FindMainCamera(Scene.Scene scene)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (FindMainCamera(roots[i]) is { } found) return found;
+        return null;
+    }
+
+    private static Camera.Camera? FindMainCamera(GameObject obj)
+    {
+        if (obj.IsDestroyed || !obj.ActiveSelf) return null;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Camera.Camera { Tag: "MainCamera", IsActiveAndEnabled: true } camera) return camera;
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (FindMainCamera(children[i].GameObject) is { } found) return found;
+        return null;
     }
 
     private void Visit(GameObject obj, DrawContext context)
@@ -71,6 +99,7 @@ public sealed class DrawCollector
 public sealed class HeadlessRenderer : IFrameRenderer
 {
     private readonly DrawCollector _collector = new();
+    private DrawList _building = new();
 
     /// <summary>What the last frame drew; empty before the first frame.</summary>
     public DrawList LastFrame { get; private set; } = new();
@@ -80,9 +109,22 @@ public sealed class HeadlessRenderer : IFrameRenderer
     public void Render(Scene.Scene scene)
     {
         var display = Engine.CurrentOrNull?.Display;
-        var list = new DrawList();
-        _collector.Collect(scene, list, display is null ? default : new Vector2(display.Width, display.Height));
-        LastFrame = list;
+        _building.Clear();
+        _collector.Collect(scene, _building, display is null ? default : new Vector2(display.Width, display.Height));
+        // Each frame that drew something keeps its own list, so a test may hold on to it; frames
+        // that drew nothing share one, so an empty scene steps without allocating.
+        if (_building.WorldCount > 0 || _building.Overlay.Count > 0 || LastFrame.WorldCount > 0 || LastFrame.Overlay.Count > 0)
+        {
+            LastFrame = _building;
+            _building = new DrawList();
+        }
+        else
+        {
+            LastFrame.Background = _building.Background;
+            LastFrame.CameraCentre = _building.CameraCentre;
+            LastFrame.CameraViewSize = _building.CameraViewSize;
+            LastFrame.ViewOffset = _building.ViewOffset;
+        }
         FramesRendered++;
     }
 }

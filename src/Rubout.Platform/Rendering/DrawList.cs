@@ -46,7 +46,9 @@ public enum FillMethod { None, Horizontal, Vertical, Radial360 }
 /// </summary>
 public sealed class DrawList
 {
-    private readonly List<(WorldSortKey Key, int Order, DrawCommand Command)> _world = [];
+    // Commands stay where they were added; only small (key, index) pairs are sorted.
+    private readonly List<DrawCommand> _world = [];
+    private (WorldSortKey Key, int Index)[] _order = [];
     private readonly List<DrawCommand> _overlay = [];
     private bool _sorted = true;
 
@@ -56,9 +58,14 @@ public sealed class DrawList
     public Vector2 CameraCentre { get; set; }
     public Vector2 CameraViewSize { get; set; } = new(10f * 9f / 16f, 10f);
 
+    /// <summary>Moves the whole game view by game-area pixels for this frame (a shake); the bars stay put.</summary>
+    public Vector2 ViewOffset { get; set; }
+
     public void AddWorld(in DrawCommand command, WorldSortKey key)
     {
-        _world.Add((key, _world.Count, command));
+        if (_world.Count == _order.Length) Array.Resize(ref _order, System.Math.Max(64, _order.Length * 2));
+        _order[_world.Count] = (key, _world.Count);
+        _world.Add(command);
         _sorted = false;
     }
 
@@ -70,10 +77,21 @@ public sealed class DrawList
         {
             if (!_sorted)
             {
-                _world.Sort(static (a, b) => a.Key.CompareTo(b.Key) is var c and not 0 ? c : a.Order.CompareTo(b.Order));
+                Array.Sort(_order, 0, _world.Count, OrderComparer.Instance);
                 _sorted = true;
             }
-            foreach (var item in _world) yield return item.Command;
+            for (int i = 0; i < _world.Count; i++) yield return _world[_order[i].Index];
+        }
+    }
+
+    private sealed class OrderComparer : IComparer<(WorldSortKey Key, int Index)>
+    {
+        public static readonly OrderComparer Instance = new();
+
+        public int Compare((WorldSortKey Key, int Index) a, (WorldSortKey Key, int Index) b)
+        {
+            var c = a.Key.CompareTo(b.Key);
+            return c != 0 ? c : a.Index.CompareTo(b.Index);
         }
     }
 
@@ -86,7 +104,15 @@ public sealed class DrawList
         _world.Clear();
         _overlay.Clear();
         _sorted = true;
+        ViewOffset = Vector2.Zero;
     }
+}
+
+/// <summary>A service that moves the whole game view for a moment (the desktop's haptic shake).</summary>
+public interface IViewOffsetSource
+{
+    /// <summary>The offset of the current frame, in game-area pixels.</summary>
+    Vector2 ViewOffset(Vector2 gameAreaSize);
 }
 
 /// <summary>Back to front: layer, then order within it, then farther z first.</summary>

@@ -53,6 +53,9 @@ internal sealed class ReferenceScanner
         if (type.IsPrimitive || type.IsEnum || type.IsPointer) return;
         switch (value)
         {
+            // The store's own cache and what a renderer drew last frame are no reason to keep an asset.
+            case ResourceStore or IFrameRenderer or Rendering.DrawList:
+                return;
             case GameObject obj:
                 // Objects in the scene are scanned on their own; templates are followed whole.
                 if (obj.Scene is null && !obj.IsDestroyed) ScanTree(obj.Transform.Root.GameObject);

@@ -42,6 +42,26 @@ public sealed class DrawCollectorTests
     }
 
     [Fact]
+    public void Each_frame_that_draws_keeps_its_own_list()
+    {
+        using var host = new HeadlessHost();
+        var a = SpriteAt("a", 0, 0, 0);
+        host.Step();
+        var first = host.Renderer.LastFrame;
+        SpriteAt("b", 0, 1, 0);
+        host.Step();
+        Assert.Equal(["a"], first.World.Select(c => c.Image!.Path));
+        Assert.Equal(["a", "b"], WorldNames(host));
+
+        a.GameObject.Destroy();
+        GameObject.Find("b")!.Destroy();
+        host.StepFrames(3);
+        Assert.Equal(0, host.Renderer.LastFrame.WorldCount);
+        Assert.Equal(5, host.Renderer.FramesRendered);
+        Assert.Equal(["a"], first.World.Select(c => c.Image!.Path));
+    }
+
+    [Fact]
     public void Inactive_objects_and_disabled_renderers_draw_nothing()
     {
         using var host = new HeadlessHost();

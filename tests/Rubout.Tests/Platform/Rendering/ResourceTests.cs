@@ -144,6 +144,7 @@ public sealed class ResourceTests
         public Dictionary<string, ImageAsset> byName = [];
         public GameObject? template;
         public Entry[] entries = [];
+        public Rubout.Platform.Engine? engine;   // reaches the store's cache, which must not count
     }
 
     [Serializable]
@@ -163,6 +164,7 @@ public sealed class ResourceTests
 
         var holderObj = new GameObject("holder");
         var holder = holderObj.AddComponent<Holder>();
+        holder.engine = host.Engine;
         holder.single = Resources.Load<Sprite>("Art/a");
         holder.list.Add(Resources.Load<Sprite>("Art/b")!);
         holder.byName["c"] = Resources.Load<ImageAsset>("Art/c")!;

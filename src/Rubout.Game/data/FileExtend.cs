@@ -1,0 +1,136 @@
+using System.Text.Json;
+using Rubout.Data.Save;
+using Rubout.Platform.App;
+using Rubout.Platform.Logging;
+using Rubout.Platform.Settings;
+
+namespace Rubout.Data;
+
+/// <summary>
+/// Files in the app's private data folder: whole object graphs (the save file), raw bytes and
+/// JSON. Everything runs on the main thread and blocks it; failures are logged and reported by
+/// result, never thrown, unless an operation says otherwise.
+/// </summary>
+public static partial class FileExtend
+{
+    /// <summary>Object files carry this extension, added to the names given to <see cref="SaveData{T}"/> and <see cref="LoadData{T}"/>.</summary>
+    public const string ObjectFileExtension = ".gd";
+
+    // Save files can only grow by stages; anything this large was not written by the game.
+    internal const long MaxObjectFileBytes = 64L * 1024 * 1024;
+
+    private static readonly JsonSerializerOptions PrettyJson = new() { WriteIndented = true, IncludeFields = true };
+
+    [ThreadStatic] private static SaveFileWriter? _writer;
+
+    public static string FileNameToPath(string fileName) => Path.Combine(Application.DataPath, fileName);
+
+    /// <summary>
+    /// Writes <paramref name="data"/> as a <typeparamref name="T"/> graph to
+    /// <c>fileName + ".gd"</c>. The new file replaces the old one only once it is complete and on
+    /// disk, so a crash or a full disk mid-save leaves the previous save whole.
+    /// </summary>
+    public static void SaveData<T>(string fileName, object? data)
+    {
+        var path = FileNameToPath(fileName + ObjectFileExtension);
+        try
+        {
+            if (data is not T) throw new InvalidCastException($"The data is a {data?.GetType().Name ?? "null"}, not a {typeof(T).Name}.");
+            if (data is not GameData game) throw new NotSupportedException($"{typeof(T).Name} has no save format.");
+            var existed = File.Exists(path);
+            var writer = _writer ??= new SaveFileWriter();
+            AtomicFile.WriteAllBytes(path, writer.Write(game));
+            Log.Info(existed
+                ? "[SaveData] Done: " + fileName + " " + DateTime.Now + "\n" + path
+                : "[SaveData] Done: " + fileName + "\n" + path);
+        }
+        catch (Exception e)
+        {
+            Log.Error("[SaveData] Exception: " + fileName + " " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Reads the graph in <c>fileName + ".gd"</c>: none after a warning when there is no file,
+    /// none after an error when it cannot be read as a <typeparamref name="T"/>. The file itself is never changed.
+    /// </summary>
+    public static T? LoadData<T>(string fileName) where T : class
+    {
+        var path = FileNameToPath(fileName + ObjectFileExtension);
+        if (!File.Exists(path))
+        {
+            Log.Warning("[LoadData] Error " + fileName + " NOT found");
+            return null;
+        }
+        try
+        {
+            var root = ReadObjectFile(path);
+            if (root is not T result) throw new InvalidCastException($"The file holds a {root.GetType().Name}, not a {typeof(T).Name}.");
+            Log.Info("[LoadData] Done: " + fileName);
+            return result;
+        }
+        catch (Exception e)
+        {
+            Log.Error("[LoadData]: Exception: " + fileName + " " + e.Message);
+            return null;
+        }
+    }
+
+    private static object ReadObjectFile(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        var length = stream.Length;
+        if (length > MaxObjectFileBytes) throw new SaveFileException($"The file is {length} bytes long, more than a save can be.");
+        var bytes = new byte[length];
+        stream.ReadExactly(bytes);
+        return SaveFileReader.Read(bytes);
+    }
+
+    /// <summary>Deletes the file at <paramref name="path"/> when there is one.</summary>
+    public static void Delete(string path)
+    {
+        try
+        {
+            if (File.Exists(path)) File.Delete(path);
+        }
+        catch (Exception e)
+        {
+            Log.Error("[WWWWHeper] + Delete: " + e.Message);
+        }
+    }
+
+    /// <summary>Deletes an object file by the name <see cref="SaveData{T}"/> was given.</summary>
+    public static void DeleteData(string fileName) => Delete(FileNameToPath(fileName + ObjectFileExtension));
+
+    /// <summary>
+    /// Writes raw bytes to <paramref name="path"/>, replacing any file there, and reports the result.
+    /// A folder that cannot be created is the caller's failure.
+    /// </summary>
+    public static void Save(Action<FileStatus>? status, string path, byte[] fileBytes)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
+        var shown = path.Replace("/", "\\");
+        FileStatus result;
+        try
+        {
+            AtomicFile.WriteAllBytes(path, fileBytes);
+            Log.Info("Saved Data to: " + shown);
+            result = FileStatus.Success;
+        }
+        catch (Exception e)
+        {
+            result = e is IOException ? FileStatus.NotFound : FileStatus.Fail;
+            Log.Warning("Failed To Save Data to: " + shown);
+            Log.Warning("Error: " + e.Message);
+        }
+        status?.Invoke(result);
+    }
+
+    /// <summary>Writes <paramref name="data"/> as indented JSON to <paramref name="path"/>, replacing any file there. Failures reach the caller.</summary>
+    public static void SaveItemJson<T>(T data, string path)
+    {
+        AtomicFile.WriteAllText(path, JsonSerializer.Serialize(data, PrettyJson));
+        Log.Info("File created: " + path);
+    }
+}
