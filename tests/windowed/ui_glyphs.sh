@@ -6,8 +6,10 @@
 # wide the font metrics say it is. For every line the ink seen in the screenshot must end
 # where the metrics put the line's end (give or take a quarter of the text size; trailing
 # punctuation may end in blank space): a glyph the font lacks draws as nothing, or as a '?'
-# of another width, so its line comes out short. A second run forces the Latin font on every line and must fail for
-# the Chinese, Japanese and Korean lines, which shows the check can see missing glyphs.
+# of another width, so its line comes out wrong; a character the metrics find missing from
+# the font fails at once. A second run draws every line with the Latin font while measuring
+# with the right ones, as if the window used the wrong file; it must fail for the Chinese,
+# Japanese and Korean lines, which shows the check can see missing glyphs.
 set -euo pipefail
 
 root="$(cd "$(dirname "${BASH_SOURCE[0]}")/../.." && pwd)"
@@ -34,7 +36,7 @@ shoot() { # name [VAR=value...]
 # Prints one line per drawn text line: "ok|bad language width-by-metrics ink-right-edge".
 measure() { # name
   local name="$1" lines=0
-  while read -r lang x y w core h font; do
+  while read -r lang x y w core h missing font; do
     lines=$((lines + 1))
     local cx=$(( x > h ? x - h / 2 : 0 )) cw=$(( w + 2 * h ))
     local box ink offset right
@@ -43,7 +45,7 @@ measure() { # name
     offset="${box#*+}"; offset="${offset%%+*}"
     right=$(( offset + ink - (x - cx) ))
     local limit=$(( h / 4 ))
-    if (( ink > 0 && right >= core - limit && right <= w + limit )); then echo "ok $lang $w $right"; else echo "bad $lang $w $right"; fi
+    if (( missing == 0 && ink > 0 && right >= core - limit && right <= w + limit )); then echo "ok $lang $w $right"; else echo "bad $lang $w $right"; fi
   done < <(grep -F '[UiGlyphs] row ' "$work/$name/game.log" | sed 's/.*\[UiGlyphs\] row //')
   (( lines == 30 )) || { echo "ui_glyphs: expected 30 lines in the log of $name, saw $lines" >&2; exit 1; }
 }

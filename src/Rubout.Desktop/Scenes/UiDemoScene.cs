@@ -115,8 +115,6 @@ public sealed class UiGlyphsScene : ISceneBuilder
         layout.Padding = new UIPadding(0, 0, 10, 0);
         layout.ControlChildWidth = true;
         layout.ExpandChildWidth = true;
-        // A forced font (with no fallback) lets the check prove that it sees missing glyphs.
-        var forced = Environment.GetEnvironmentVariable("RUBOUT_GLYPHS_FORCE_FONT");
         var labels = new List<UILabel>();
         foreach (var language in sheet.Languages)
         {
@@ -126,11 +124,41 @@ public sealed class UiGlyphsScene : ISceneBuilder
                 var label = kit.Label(column, language + "_" + key, text, 40, Color.Black, new(1040, 52), UIAlign.MiddleLeft);
                 label.Wrap = false;
                 label.Language = language;
-                if (!string.IsNullOrEmpty(forced)) { label.Font = forced; label.FontFallback = false; }
                 labels.Add(label);
             }
         }
         canvas.GameObject.AddComponent<GlyphReport>().Labels = labels;
+
+        // The check's own control: the lines measured as usual but drawn with another font,
+        // as when the window would draw with the wrong file; the check must then fail.
+        var forced = Environment.GetEnvironmentVariable("RUBOUT_GLYPHS_FORCE_FONT");
+        if (!string.IsNullOrEmpty(forced))
+        {
+            canvas.Enabled = false;
+            var redraw = new GameObject("ForcedFont").AddComponent<ForcedFontDraw>();
+            redraw.Canvas = canvas;
+            redraw.Font = forced;
+        }
+    }
+
+    private sealed class ForcedFontDraw : Component, IDrawable
+    {
+        public UICanvas? Canvas;
+        public string Font = "";
+
+        public void Draw(DrawContext context)
+        {
+            if (Canvas is null) return;
+            Canvas.UpdateLayout();
+            var list = new DrawList();
+            Canvas.Emit(list);
+            foreach (var c in list.Overlay)
+            {
+                var copy = c;
+                if (copy.Kind == DrawKind.Text) copy.Font = Font;
+                context.List.AddOverlay(copy);
+            }
+        }
     }
 
     /// <summary>Logs each drawn line once the layout has settled: language, window box (top-left origin) and width by the metrics.</summary>
@@ -157,8 +185,10 @@ public sealed class UiGlyphsScene : ISceneBuilder
                 var core = c.Text!.TrimEnd('!', '?', '.', ',', ':', ';', '！', '？', '。', '、', '，', '．', '…', ' ');
                 var font = FontLibrary.Current.Get(c.Font!)!;
                 var coreWidth = TextLayout.MeasureLine(font, core, (int)c.FontSize);
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "[UiGlyphs] row {0} {1} {2} {3} {4} {5} {6}",
-                    label.Language, (int)MathF.Round(at.X), (int)MathF.Round(height - at.Y), (int)c.Size.X, coreWidth, (int)c.FontSize, c.Font));
+                // A character the font lacks would draw as '?': that alone fails the check.
+                var missing = c.Text.EnumerateRunes().Count(r => r.Value > ' ' && r.Value != 0xA0 && !font.Has(r.Value));
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "[UiGlyphs] row {0} {1} {2} {3} {4} {5} {6} {7}",
+                    label.Language, (int)MathF.Round(at.X), (int)MathF.Round(height - at.Y), (int)c.Size.X, coreWidth, (int)c.FontSize, missing, c.Font));
             }
             Log.Info($"[UiGlyphs] rows {i}");
         }
