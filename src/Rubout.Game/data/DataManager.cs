@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Diagnostics;
 using Rubout.Core;
 using Rubout.Data.Content;
@@ -174,16 +173,9 @@ public sealed partial class DataManager : LazySingleton<DataManager>
 
     /// <summary>
     /// Remote configuration sets <see cref="TypeMap"/> and parts of <see cref="GameConfig"/>, then
-    /// calls <see cref="RaiseDataLoaded"/>. It is not part of the game yet, so until it is, the
-    /// data counts as loaded from the next frame.
+    /// calls <see cref="RaiseDataLoaded"/> on the frame thread, also when it fails.
     /// </summary>
-    private void StartRemoteConfig() => StartTask(RaiseDataLoadedNextFrame());
-
-    private IEnumerator RaiseDataLoadedNextFrame()
-    {
-        yield return null;
-        RaiseDataLoaded();
-    }
+    private void StartRemoteConfig() => Services.FirebaseManager.Instance.Init(RaiseDataLoaded);
 
     /// <summary>The completion of remote configuration: the game may begin.</summary>
     internal static void RaiseDataLoaded() => OnDataLoaded?.Invoke();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rubout.Platform.Input;
 using Rubout.Platform.Logging;
+using Rubout.Platform.Rendering;
 using Rubout.Platform.Settings;
 
 namespace Rubout.Platform.Hosting;
@@ -28,6 +29,7 @@ public sealed class HeadlessHost : IDisposable
             ContentPath = contentPath ?? Path.Combine(AppContext.BaseDirectory, "content"),
             ForceOffline = offline,
         });
+        Engine.Renderer = Renderer;
         Engine.MakeCurrent();
     }
 
@@ -37,6 +39,9 @@ public sealed class HeadlessHost : IDisposable
     public CaptureLogSink LogCapture { get; } = new();
     public SettingsStore Settings => Engine.Settings;
     public InputState Input => Engine.Input;
+
+    /// <summary>Records what each frame draws; <see cref="HeadlessRenderer.LastFrame"/> is the latest.</summary>
+    public HeadlessRenderer Renderer { get; } = new();
 
     /// <summary>Pointer position in game-area pixels, origin bottom-left.</summary>
     public Vector2 Pointer { get; private set; }

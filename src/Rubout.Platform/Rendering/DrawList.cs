@@ -19,14 +19,14 @@ public struct DrawCommand
     public Color Color;
     public ImageAsset? Image;
     public Vector4 Uv;            // source region: u0, v0, u1, v1 in 0..1 (v from the top)
-    public bool FlipX, FlipY;
+    public bool FlipX, FlipY;     // mirror about the local origin (the pivot)
     public float Width;           // line width, in the command's units
     public Vector2[]? Points;     // line points, local
     public bool Loop;             // close the line
     public string? Text;          // one line of text, drawn from its top-left at the local origin
     public string? Font;          // font file name in content/Fonts
     public float FontSize;        // in the command's units
-    public NineSlice? Slice;      // nine-sliced image borders in image pixels
+    public NineSlice? Slice;      // nine-sliced image borders in image pixels, drawn one local unit per image pixel
     public float Fill;            // 0..1 portion drawn for filled images (1 = whole)
     public FillMethod FillMethod;
 
@@ -36,6 +36,7 @@ public struct DrawCommand
 
 public readonly record struct NineSlice(float Left, float Bottom, float Right, float Top);
 
+/// <summary>How a filled image shows its <see cref="DrawCommand.Fill"/> part: from the left, from the bottom, or clockwise from the top.</summary>
 public enum FillMethod { None, Horizontal, Vertical, Radial360 }
 
 /// <summary>
@@ -45,7 +46,9 @@ public enum FillMethod { None, Horizontal, Vertical, Radial360 }
 /// </summary>
 public sealed class DrawList
 {
-    private readonly List<(WorldSortKey Key, int Order, DrawCommand Command)> _world = [];
+    // Commands stay where they were added; only small (key, index) pairs are sorted.
+    private readonly List<DrawCommand> _world = [];
+    private (WorldSortKey Key, int Index)[] _order = [];
     private readonly List<DrawCommand> _overlay = [];
     private bool _sorted = true;
 
@@ -55,9 +58,14 @@ public sealed class DrawList
     public Vector2 CameraCentre { get; set; }
     public Vector2 CameraViewSize { get; set; } = new(10f * 9f / 16f, 10f);
 
+    /// <summary>Moves the whole game view by game-area pixels for this frame (a shake); the bars stay put.</summary>
+    public Vector2 ViewOffset { get; set; }
+
     public void AddWorld(in DrawCommand command, WorldSortKey key)
     {
-        _world.Add((key, _world.Count, command));
+        if (_world.Count == _order.Length) Array.Resize(ref _order, System.Math.Max(64, _order.Length * 2));
+        _order[_world.Count] = (key, _world.Count);
+        _world.Add(command);
         _sorted = false;
     }
 
@@ -69,10 +77,21 @@ public sealed class DrawList
         {
             if (!_sorted)
             {
-                _world.Sort(static (a, b) => a.Key.CompareTo(b.Key) is var c and not 0 ? c : a.Order.CompareTo(b.Order));
+                Array.Sort(_order, 0, _world.Count, OrderComparer.Instance);
                 _sorted = true;
             }
-            foreach (var item in _world) yield return item.Command;
+            for (int i = 0; i < _world.Count; i++) yield return _world[_order[i].Index];
+        }
+    }
+
+    private sealed class OrderComparer : IComparer<(WorldSortKey Key, int Index)>
+    {
+        public static readonly OrderComparer Instance = new();
+
+        public int Compare((WorldSortKey Key, int Index) a, (WorldSortKey Key, int Index) b)
+        {
+            var c = a.Key.CompareTo(b.Key);
+            return c != 0 ? c : a.Index.CompareTo(b.Index);
         }
     }
 
@@ -85,7 +104,15 @@ public sealed class DrawList
         _world.Clear();
         _overlay.Clear();
         _sorted = true;
+        ViewOffset = Vector2.Zero;
     }
+}
+
+/// <summary>A service that moves the whole game view for a moment (the desktop's haptic shake).</summary>
+public interface IViewOffsetSource
+{
+    /// <summary>The offset of the current frame, in game-area pixels.</summary>
+    Vector2 ViewOffset(Vector2 gameAreaSize);
 }
 
 /// <summary>Back to front: layer, then order within it, then farther z first.</summary>
@@ -100,9 +127,17 @@ public readonly record struct WorldSortKey(int Layer, int Order, float Depth) : 
 }
 
 /// <summary>Passed to drawable components while a frame's draw list is built.</summary>
-public sealed class DrawContext(DrawList list)
+public sealed class DrawContext(DrawList list, Vector2 gameAreaSize = default)
 {
     public DrawList List { get; } = list;
+
+    /// <summary>The game area in pixels (overlay commands are in these pixels).</summary>
+    public Vector2 GameAreaSize { get; } = gameAreaSize == default ? new Vector2(1080, 1920) : gameAreaSize;
+
+    /// <summary>The 2D part of a transform's local-to-world matrix, as world commands take it.</summary>
+    public static Matrix3x2 WorldMatrix(Scene.Transform transform) => Flatten(transform.LocalToWorld);
+
+    public static Matrix3x2 Flatten(in Matrix4x4 m) => new(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
 }
 
 /// <summary>A component that draws itself. The collector visits active objects depth first, in sibling order.</summary>

@@ -67,7 +67,8 @@ public sealed class Scene
         }
 
         TaskRunner.StepFrame();
-        foreach (var system in _systems) system.Step(Clock);
+        // By index: a system added during this step (the first tween made by another system) starts next frame.
+        for (int i = 0, n = _systems.Count; i < n; i++) _systems[i].Step(Clock);
 
         for (int i = 0; i < count; i++)
         {

@@ -35,7 +35,16 @@ public sealed class SettingsStore
         _values.TryGetValue(key, out var e) && e.Kind == Kind.String ? e.Text! : defaultValue;
 
     public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
-    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
+    /// <summary>JSON has no NaN or infinity, so such a value is refused (and logged) rather than breaking the next save.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Log.Warning($"[Settings] '{key}' cannot store {value}; it keeps its old value");
+            return;
+        }
+        Set(key, new Entry(Kind.Float, 0, value, null));
+    }
     public void SetString(string key, string value) => Set(key, new Entry(Kind.String, 0, 0, value ?? ""));
 
     public bool HasKey(string key) => _values.ContainsKey(key);
@@ -94,17 +103,18 @@ public sealed class SettingsStore
             foreach (var (key, node) in root)
             {
                 if (node is not JsonObject value || value.Count != 1) throw new FormatException($"'{key}' has no typed value");
-                var (kind, raw) = value.First();
+                var (kind, inner) = value.First();
+                var raw = inner ?? throw new FormatException($"'{key}' has no value");
                 _values[key] = kind switch
                 {
-                    "int" => new Entry(Kind.Int, raw!.GetValue<int>(), 0, null),
-                    "float" => new Entry(Kind.Float, 0, raw!.GetValue<float>(), null),
-                    "string" => new Entry(Kind.String, 0, 0, raw!.GetValue<string>()),
+                    "int" => new Entry(Kind.Int, raw.GetValue<int>(), 0, null),
+                    "float" => new Entry(Kind.Float, 0, raw.GetValue<float>(), null),
+                    "string" => new Entry(Kind.String, 0, 0, raw.GetValue<string>()),
                     _ => throw new FormatException($"'{key}' has an unknown kind '{kind}'"),
                 };
             }
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             _values.Clear();
             Log.Warning($"[Settings] {FilePath} is damaged ({e.Message}); starting from the defaults");

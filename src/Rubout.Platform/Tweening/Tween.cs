@@ -104,8 +104,17 @@ public abstract class Tween
         if (!IsActive || _complete || Parent is not null) return;
         if (Loops < 0)
         {
-            var loop = Duration > 0 ? (int)System.Math.Floor(System.Math.Max(0, _position - Delay) / Duration) : _loopsDone;
-            Loops = loop + 1;
+            // The loop under way ends; on a loop's very end (also from inside its own loop
+            // moment) the loop just ended is the last.
+            int loops;
+            if (Duration > 0)
+            {
+                var played = System.Math.Max(0, _position - Delay) / Duration;
+                var whole = System.Math.Floor(played);
+                loops = (int)whole + (played > whole ? 1 : 0);
+            }
+            else loops = _loopsDone;
+            Loops = System.Math.Max(1, loops);
         }
         Goto(FullDuration, withCallbacks);
         MarkKilled();
@@ -122,7 +131,7 @@ public abstract class Tween
     /// <summary>One frame of play (top-level tweens; the system calls it).</summary>
     internal void Advance(float delta)
     {
-        if (delta < 0) delta = 0;
+        if (!(delta >= 0)) delta = 0; // also NaN
         Goto(_position + delta, true);
         if (_complete && Parent is null) MarkKilled();
     }

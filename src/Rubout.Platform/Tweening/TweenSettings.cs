@@ -4,7 +4,7 @@ namespace Rubout.Platform.Tweening;
 /// Chained settings of a tween; each returns the tween itself, so
 /// <c>transform.MoveTo(p, 0.5f).SetEase(Ease.InCubic).SetDelay(0.1f).OnCompleted(done)</c>
 /// keeps its type. Timing settings (delay, loops) belong before the tween starts and before
-/// it is added to a sequence.
+/// it is added to a sequence. Each <c>On…</c> moment holds one callback; setting it again replaces it.
 /// </summary>
 public static class TweenSettings
 {

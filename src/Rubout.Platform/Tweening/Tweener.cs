@@ -5,8 +5,9 @@ namespace Rubout.Platform.Tweening;
 /// <summary>
 /// Making and managing tweens in the running game's scene. Everything here belongs to the
 /// frame thread. Owners of other kinds of objects (images, groups, sprites, players) build
-/// their own helpers on the target forms of <c>To</c>, which tie the tween to the target so
-/// <see cref="Kill(object, bool)"/> finds it and a destroyed target ends it.
+/// their own tween functions on the target forms of <c>To</c>, which tie the tween to the target so
+/// <see cref="Kill(object, bool)"/> finds it and a destroyed target ends it, for example
+/// <c>Tweener.To(image, static i => i.Alpha, static (i, a) => i.Alpha = a, 0f, 0.3f)</c>.
 /// </summary>
 public static class Tweener
 {
@@ -80,7 +81,7 @@ public static class Tweener
     public static ValueTween<Color> To<TTarget>(TTarget target, Func<TTarget, Color> getter, Action<TTarget, Color> setter, Color end, float duration)
         where TTarget : class => Start(new TargetTween<TTarget, Color>(target, getter, setter, end, duration));
 
-    /// <summary>A number from <paramref name="from"/> to <paramref name="to"/>, handed to <paramref name="onValue"/> on every step.</summary>
+    /// <summary>A number from <paramref name="from"/> to <paramref name="to"/>, handed to <paramref name="onValue"/> at once (the start) and on every step.</summary>
     public static ValueTween<float> Value(float from, float to, float duration, Action<float> onValue)
     {
         var current = from;

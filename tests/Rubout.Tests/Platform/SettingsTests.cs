@@ -31,6 +31,10 @@ public sealed class SettingsTests
     [InlineData("{ \"rate\": { \"long\": 3 } }")]
     [InlineData("{ \"rate\": { \"int\": \"three\" } }")]
     [InlineData("")]
+    [InlineData("{ \"rate\": { \"int\": null } }")]
+    [InlineData("{ \"rate\": { \"int\": 3.5 } }")]
+    [InlineData("{ \"rate\": { \"int\": 1 }, \"rate\": { \"int\": 2 } }")]
+    [InlineData("{ \"rate\": { \"int\": 99999999999 } }")]
     public void A_damaged_file_gives_the_defaults_one_warning_and_is_replaced_whole_on_the_next_save(string damaged)
     {
         var folder = Path.Combine(Path.GetTempPath(), "rubout-settings-" + Guid.NewGuid().ToString("N")[..8]);
@@ -60,5 +64,20 @@ public sealed class SettingsTests
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Fact]
+    public void A_number_json_cannot_hold_is_refused_and_the_store_still_saves()
+    {
+        using var host = new HeadlessHost();
+        StoredSettings.SetFloat("volume", 0.5f);
+        StoredSettings.SetFloat("volume", float.NaN);
+        StoredSettings.SetFloat("speed", float.PositiveInfinity);
+        StoredSettings.Save();
+
+        Assert.Equal(2, host.LogCapture.Lines(LogLevel.Warning).Count());
+        using var next = host.Restart();
+        Assert.Equal(0.5f, StoredSettings.GetFloat("volume"));
+        Assert.False(StoredSettings.HasKey("speed"));
     }
 }

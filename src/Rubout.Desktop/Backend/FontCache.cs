@@ -1,0 +1,118 @@
+using Raylib_cs;
+using Rubout.Platform.Logging;
+
+namespace Rubout.Desktop.Backend;
+
+/// <summary>
+/// Font atlases per (font file, pixel size), holding the code points drawn so far. When a text
+/// needs a code point the atlas lacks, the atlas is made again with it added. Atlases not used
+/// for a while are freed. Text is drawn at the size it appears, never by scaling an atlas.
+/// </summary>
+internal sealed unsafe class FontCache(string fontsFolder) : IDisposable
+{
+    private const int UnusedFramesBeforeFree = 600;
+    private readonly Dictionary<(string Font, int Size), Entry> _atlases = [];
+    private readonly HashSet<string> _missing = [];
+    // Code points a font file has no glyph for: kept out of its atlases, so raylib draws '?' for them.
+    private readonly Dictionary<string, HashSet<int>> _lacking = [];
+
+    private sealed class Entry
+    {
+        public Font Font;
+        public readonly HashSet<int> Codepoints = [];
+        public int LastUsed;
+    }
+
+    public int Count => _atlases.Count;
+
+    /// <summary>A font that can draw <paramref name="text"/> at <paramref name="size"/> pixels; raylib's own when the file is missing.</summary>
+    public Font Get(string? fontName, int size, string text, int frame)
+    {
+        var path = Resolve(fontName);
+        if (path is null) return Raylib.GetFontDefault();
+        size = Math.Clamp(size, 4, 512);
+        if (!_atlases.TryGetValue((path, size), out var entry))
+        {
+            entry = new Entry();
+            for (int c = 32; c < 127; c++) entry.Codepoints.Add(c);
+            _atlases[(path, size)] = entry;
+        }
+        entry.LastUsed = frame;
+
+        if (!_lacking.TryGetValue(path, out var lacking)) _lacking[path] = lacking = [];
+        var grown = entry.Font.Texture.Id == 0;
+        foreach (var rune in text.EnumerateRunes())
+            if (rune.Value >= 32 && !lacking.Contains(rune.Value) && entry.Codepoints.Add(rune.Value)) grown = true;
+        if (!grown) return entry.Font;
+
+        var font = Load(path, size, entry.Codepoints);
+        if (font is { } loaded && DropLacking(loaded, entry.Codepoints, lacking))
+        {
+            Raylib.UnloadFont(loaded);
+            font = Load(path, size, entry.Codepoints);
+        }
+        if (font is not { } ready)
+        {
+            if (_missing.Add(path)) Log.Warning($"[Render] cannot load the font {path}");
+            _atlases.Remove((path, size));
+            return Raylib.GetFontDefault();
+        }
+        if (entry.Font.Texture.Id != 0) Raylib.UnloadFont(entry.Font);
+        entry.Font = ready;
+        return ready;
+    }
+
+    private static Font? Load(string path, int size, HashSet<int> codepoints)
+    {
+        var list = codepoints.Order().ToArray();
+        var font = Raylib.LoadFontEx(path, size, list, list.Length);
+        if (font.Texture.Id == 0 || font.GlyphCount == 0) return null;
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        return font;
+    }
+
+    /// <summary>Finds glyphs the font does not have (no advance, no picture); true when there were any.</summary>
+    private static bool DropLacking(Font font, HashSet<int> codepoints, HashSet<int> lacking)
+    {
+        var found = false;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var glyph = font.Glyphs[i];
+            if (glyph.AdvanceX != 0 || glyph.Image.Width != 0 || glyph.Value == '?') continue;
+            if (glyph.Value is 0x200B or 0x200C or 0x200D or 0x2060 or 0xFEFF) continue;   // meant to be invisible
+            lacking.Add(glyph.Value);
+            codepoints.Remove(glyph.Value);
+            found = true;
+        }
+        return found;
+    }
+
+    /// <summary>Frees atlases that have not been drawn with for a while.</summary>
+    public void Trim(int frame)
+    {
+        foreach (var (key, entry) in _atlases.ToArray())
+        {
+            if (frame - entry.LastUsed < UnusedFramesBeforeFree) continue;
+            if (entry.Font.Texture.Id != 0) Raylib.UnloadFont(entry.Font);
+            _atlases.Remove(key);
+        }
+    }
+
+    private string? Resolve(string? fontName)
+    {
+        if (string.IsNullOrWhiteSpace(fontName) || fontName.Contains("..", StringComparison.Ordinal)) return null;
+        var direct = Path.Combine(fontsFolder, fontName);
+        if (File.Exists(direct)) return direct;
+        foreach (var ext in new[] { ".ttf", ".otf" })
+            if (File.Exists(direct + ext)) return direct + ext;
+        if (_missing.Add(fontName)) Log.Warning($"[Render] no font '{fontName}' in {fontsFolder}; using the built-in one");
+        return null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in _atlases.Values)
+            if (entry.Font.Texture.Id != 0) Raylib.UnloadFont(entry.Font);
+        _atlases.Clear();
+    }
+}

@@ -1,0 +1,181 @@
+using Raylib_cs;
+using Rubout.Platform.Logging;
+using Rubout.Platform.Rendering;
+using SkiaSharp;
+using Svg.Skia;
+
+namespace Rubout.Desktop.Backend;
+
+/// <summary>
+/// GPU textures for content pictures. An SVG is rasterized at the scale it is drawn at
+/// (rounded up to steps of √2, so a growing picture is rasterized a few times, not every
+/// frame) and again after the window changed size; a PNG is uploaded once.
+/// </summary>
+internal sealed unsafe class TextureCache : IDisposable
+{
+    private const int MaxSide = 4096;
+    private readonly List<ImageAsset> _owned = [];
+    private int _generation;
+
+    private sealed class Entry
+    {
+        public Texture2D Texture;
+        public float Scale;          // texture pixels per image pixel
+        public int Generation;
+        public SKPicture? Picture;   // parsed once, rasterized at each new scale
+        public bool Failed;
+    }
+
+    /// <summary>
+    /// Runs the SVG path once on a worker thread, so its first-use cost (loading and compiling
+    /// the SVG and Skia code) overlaps opening the window instead of delaying the first frame.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(static () =>
+    {
+        try
+        {
+            using var svg = new SKSvg();
+            var picture = svg.FromSvg("<svg xmlns=\"http://www.w3.org/2000/svg\" width=\"8\" height=\"8\"><circle cx=\"4\" cy=\"4\" r=\"3\" fill=\"#f80\"/></svg>");
+            using var bitmap = new SKBitmap(new SKImageInfo(8, 8, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            using var canvas = new SKCanvas(bitmap);
+            if (picture is not null) canvas.DrawPicture(picture);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"[Render] the picture warm-up failed: {e.Message}");
+        }
+    });
+
+    /// <summary>After a resize the next draw of each SVG rasterizes it at the new scale.</summary>
+    public void Invalidate() => _generation++;
+
+    public int Count => _owned.Count;
+
+    /// <summary>
+    /// The texture of an image drawn at <paramref name="scale"/> texture pixels per image pixel;
+    /// none when the picture cannot be made into one.
+    /// </summary>
+    public Texture2D? Get(ImageAsset image, float scale)
+    {
+        var entry = image.BackendData as Entry;
+        if (entry is null)
+        {
+            entry = new Entry();
+            image.BackendData = entry;
+            _owned.Add(image);
+        }
+        if (entry.Failed) return null;
+
+        if (image.SvgText is not null)
+        {
+            var step = Step(scale);
+            var stale = entry.Texture.Id == 0 || step > entry.Scale * 1.001f || (entry.Generation != _generation && step < entry.Scale * 0.999f);
+            if (stale) Rasterize(image, entry, step);
+            entry.Generation = _generation;
+        }
+        else if (entry.Texture.Id == 0) Upload(image, entry);
+
+        return entry.Failed || entry.Texture.Id == 0 ? null : entry.Texture;
+    }
+
+    /// <summary>Frees what was made for a picture (the resource store let it go).</summary>
+    public void Release(ImageAsset image)
+    {
+        if (image.BackendData is not Entry entry) return;
+        if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+        entry.Picture?.Dispose();
+        image.BackendData = null;
+        _owned.Remove(image);
+    }
+
+    private static float Step(float scale)
+    {
+        scale = Math.Clamp(scale, 1f / 64f, 64f);
+        // Powers of √2: at most 41% more pixels than needed, never fewer.
+        var exponent = MathF.Ceiling(MathF.Log2(scale) * 2f - 1e-4f) / 2f;
+        return MathF.Pow(2f, exponent);
+    }
+
+    private void Rasterize(ImageAsset image, Entry entry, float scale)
+    {
+        try
+        {
+            if (entry.Picture is null)
+            {
+                using var svg = new SKSvg();
+                var picture = svg.FromSvg(image.SvgText!) ?? throw new InvalidDataException("the SVG holds nothing to draw");
+                // Keep our own reference: the SKSvg disposes its picture with itself.
+                var recorder = new SKPictureRecorder();
+                var canvas = recorder.BeginRecording(picture.CullRect);
+                canvas.DrawPicture(picture);
+                entry.Picture = recorder.EndRecording();
+                recorder.Dispose();
+            }
+            var width = Math.Max(1, (int)MathF.Ceiling(image.Width * scale));
+            var height = Math.Max(1, (int)MathF.Ceiling(image.Height * scale));
+            if (width > MaxSide || height > MaxSide)
+            {
+                var fit = Math.Min((float)MaxSide / width, (float)MaxSide / height);
+                width = Math.Max(1, (int)(width * fit));
+                height = Math.Max(1, (int)(height * fit));
+                scale *= fit;
+            }
+            using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+            using (var canvas = new SKCanvas(bitmap))
+            {
+                canvas.Clear(SKColors.Transparent);
+                var bounds = entry.Picture.CullRect;
+                if (bounds.Width > 0 && bounds.Height > 0)
+                    canvas.Scale(width / bounds.Width, height / bounds.Height);
+                canvas.DrawPicture(entry.Picture);
+                canvas.Flush();
+            }
+            var pixels = new Image
+            {
+                Data = (void*)bitmap.GetPixels(),
+                Width = width,
+                Height = height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+            entry.Texture = Raylib.LoadTextureFromImage(pixels);   // copies to the GPU; Skia keeps its memory
+            // One picture may be drawn large and small at once (the same star twice): mipmaps keep the small one smooth.
+            Raylib.GenTextureMipmaps(ref entry.Texture);
+            Raylib.SetTextureFilter(entry.Texture, TextureFilter.Trilinear);
+            entry.Scale = scale;
+        }
+        catch (Exception e)
+        {
+            entry.Failed = true;
+            Log.Error($"[Render] cannot draw the picture '{image.Path}': {e.Message}");
+        }
+    }
+
+    private static void Upload(ImageAsset image, Entry entry)
+    {
+        if (image.PngBytes is not { } bytes)
+        {
+            entry.Failed = true;
+            Log.Error($"[Render] the picture '{image.Path}' has no pixels");
+            return;
+        }
+        var pixels = Raylib.LoadImageFromMemory(".png", bytes);
+        if (pixels.Width == 0)
+        {
+            entry.Failed = true;
+            Log.Error($"[Render] cannot decode the PNG '{image.Path}'");
+            return;
+        }
+        entry.Texture = Raylib.LoadTextureFromImage(pixels);
+        Raylib.UnloadImage(pixels);
+        Raylib.GenTextureMipmaps(ref entry.Texture);
+        Raylib.SetTextureFilter(entry.Texture, TextureFilter.Trilinear);
+        entry.Scale = 1;
+    }
+
+    public void Dispose()
+    {
+        foreach (var image in _owned.ToArray()) Release(image);
+    }
+}

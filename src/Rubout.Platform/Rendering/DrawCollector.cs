@@ -1,0 +1,130 @@
+using System.Numerics;
+using Rubout.Platform.Logging;
+using Rubout.Platform.Scene;
+
+namespace Rubout.Platform.Rendering;
+
+/// <summary>
+/// Builds a frame's draw list from the scene: active objects are visited depth first in
+/// sibling order; each enabled <see cref="IDrawable"/> adds its commands, and each
+/// <see cref="IDrawableScope"/> closes its scope once the object's children have drawn
+/// (the last component's scope first). The main camera gives the visible rectangle and
+/// the background colour.
+/// </summary>
+public sealed class DrawCollector
+{
+    // A drawable that throws would do so every frame; it is reported once.
+    private readonly HashSet<object> _reported = new(ReferenceEqualityComparer.Instance);
+    private readonly List<IDrawableScope> _scopes = [];
+
+    private DrawContext? _context;
+
+    public void Collect(Scene.Scene scene, DrawList list, Vector2 gameAreaSize)
+    {
+        var camera = FindMainCamera(scene);
+        if (camera is not null)
+        {
+            var p = camera.Transform.Position;
+            list.CameraCentre = new Vector2(p.X, p.Y);
+            list.CameraViewSize = camera.ViewSize;
+            list.Background = camera.BackgroundColor;
+        }
+        else
+        {
+            list.CameraCentre = Vector2.Zero;
+            list.CameraViewSize = gameAreaSize.Y > 0 ? new Vector2(10f * gameAreaSize.X / gameAreaSize.Y, 10f) : new Vector2(10f * 9f / 16f, 10f);
+            list.Background = Color.Black;
+        }
+
+        list.ViewOffset = Engine.CurrentOrNull?.GetService<IViewOffsetSource>()?.ViewOffset(gameAreaSize) ?? Vector2.Zero;
+
+        if (_context is null || _context.List != list || _context.GameAreaSize != gameAreaSize)
+            _context = new DrawContext(list, gameAreaSize);
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++) Visit(roots[i], _context);
+    }
+
+    /// <summary>The camera <see cref="Camera.Camera.Main"/> names, found without allocating (this runs every frame).</summary>
+    private static Camera.Camera? FindMainCamera(Scene.Scene scene)
+    {
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (FindMainCamera(roots[i]) is { } found) return found;
+        return null;
+    }
+
+    private static Camera.Camera? FindMainCamera(GameObject obj)
+    {
+        if (obj.IsDestroyed || !obj.ActiveSelf) return null;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Camera.Camera { Tag: "MainCamera", IsActiveAndEnabled: true } camera) return camera;
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (FindMainCamera(children[i].GameObject) is { } found) return found;
+        return null;
+    }
+
+    private void Visit(GameObject obj, DrawContext context)
+    {
+        if (obj.IsDestroyed || !obj.ActiveSelf) return;
+        var scopeStart = _scopes.Count;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not IDrawable drawable || !components[i].IsActiveAndEnabled) continue;
+            try { drawable.Draw(context); }
+            catch (Exception e) { Report(drawable, e); continue; }
+            if (drawable is IDrawableScope scope) _scopes.Add(scope);
+        }
+
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i].GameObject, context);
+
+        for (int i = _scopes.Count - 1; i >= scopeStart; i--)
+        {
+            try { _scopes[i].EndDraw(context); }
+            catch (Exception e) { Report(_scopes[i], e); }
+        }
+        _scopes.RemoveRange(scopeStart, _scopes.Count - scopeStart);
+    }
+
+    private void Report(object drawable, Exception e)
+    {
+        if (_reported.Add(drawable)) Log.Error($"[Render] {drawable} failed to draw: {e}");
+    }
+}
+
+/// <summary>The renderer of tests and tools: builds every frame's draw list and keeps the last one to read.</summary>
+public sealed class HeadlessRenderer : IFrameRenderer
+{
+    private readonly DrawCollector _collector = new();
+    private DrawList _building = new();
+
+    /// <summary>What the last frame drew; empty before the first frame.</summary>
+    public DrawList LastFrame { get; private set; } = new();
+
+    public int FramesRendered { get; private set; }
+
+    public void Render(Scene.Scene scene)
+    {
+        var display = Engine.CurrentOrNull?.Display;
+        _building.Clear();
+        _collector.Collect(scene, _building, display is null ? default : new Vector2(display.Width, display.Height));
+        // Each frame that drew something keeps its own list, so a test may hold on to it; frames
+        // that drew nothing share one, so an empty scene steps without allocating.
+        if (_building.WorldCount > 0 || _building.Overlay.Count > 0 || LastFrame.WorldCount > 0 || LastFrame.Overlay.Count > 0)
+        {
+            LastFrame = _building;
+            _building = new DrawList();
+        }
+        else
+        {
+            LastFrame.Background = _building.Background;
+            LastFrame.CameraCentre = _building.CameraCentre;
+            LastFrame.CameraViewSize = _building.CameraViewSize;
+            LastFrame.ViewOffset = _building.ViewOffset;
+        }
+        FramesRendered++;
+    }
+}

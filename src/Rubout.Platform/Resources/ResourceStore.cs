@@ -1,0 +1,212 @@
+using Rubout.Platform.Logging;
+using Rubout.Platform.Rendering;
+
+namespace Rubout.Platform.Resources;
+
+/// <summary>
+/// The content of one running game, loaded by path from <see cref="ContentPath"/>: a path is
+/// content-relative, with forward slashes and without extension ("Art/Demo/star",
+/// "Level/Level_1"); the loader of the asked type says which extensions it reads. Loaded
+/// assets are cached until <see cref="UnloadUnusedAssets"/> finds nothing in the scene
+/// that still refers to them.
+/// </summary>
+public sealed class ResourceStore
+{
+    private readonly object _gate = new();
+    private readonly Dictionary<(string Path, Type Type), object> _cache = [];
+    private readonly Dictionary<Type, IResourceLoader> _loaders = [];
+
+    public ResourceStore(string contentPath) => ContentPath = contentPath;
+
+    public string ContentPath { get; }
+
+    /// <summary>Raised for every asset the store lets go (backends free what they made for it).</summary>
+    public event Action<object>? AssetUnloaded;
+
+    /// <summary>The store of an engine, made on first use.</summary>
+    public static ResourceStore For(Engine engine)
+    {
+        if (engine.GetService<ResourceStore>() is { } store) return store;
+        store = new ResourceStore(engine.ContentPath);
+        engine.RegisterService(store);
+        return store;
+    }
+
+    /// <summary>Adds or replaces a loader for this store only (it takes precedence over <see cref="ResourceLoaders"/>).</summary>
+    public void RegisterLoader(IResourceLoader loader)
+    {
+        lock (_gate) _loaders[loader.AssetType] = loader;
+    }
+
+    public void RegisterLoader<T>(IReadOnlyList<string> extensions, Func<ResourceFile, ResourceStore, T?> load) where T : class =>
+        RegisterLoader(new ResourceLoader<T>(extensions, load));
+
+    public int CachedCount { get { lock (_gate) return _cache.Count; } }
+
+    public bool IsCached(object asset)
+    {
+        lock (_gate) return _cache.Values.Any(v => ReferenceEquals(v, asset));
+    }
+
+    /// <summary>The asset at <paramref name="path"/>, from the cache when it was loaded before; none (and a warning) when there is no such file.</summary>
+    public T? Load<T>(string path) where T : class
+    {
+        var loader = LoaderFor(typeof(T));
+        if (loader is null)
+        {
+            Log.Error($"[Resources] no loader for {typeof(T).Name} (loading '{path}')");
+            return null;
+        }
+        if (Normalize(path) is not { } key)
+        {
+            Log.Warning($"[Resources] '{path}' is not a content path");
+            return null;
+        }
+        lock (_gate)
+            if (_cache.TryGetValue((key, loader.AssetType), out var cached)) return (T)cached;
+
+        var file = Find(key, loader);
+        if (file is null)
+        {
+            Log.Warning($"[Resources] no {typeof(T).Name} at '{key}'");
+            return null;
+        }
+        return (T?)LoadFile(file, loader);
+    }
+
+    /// <summary>Whether a file for <typeparamref name="T"/> exists at the path (nothing is loaded).</summary>
+    public bool Exists<T>(string path) where T : class =>
+        LoaderFor(typeof(T)) is { } loader && Normalize(path) is { } key && Find(key, loader) is not null;
+
+    /// <summary>Starts a load a frame task can wait for; it completes at once here, as content is on the disk.</summary>
+    public ResourceRequest<T> LoadAsync<T>(string path) where T : class =>
+        new() { Asset = Load<T>(path), IsDone = true };
+
+    /// <summary>
+    /// Every asset of type <typeparamref name="T"/> in a folder and its subfolders, in order of
+    /// path. A missing folder gives an empty array.
+    /// </summary>
+    public T[] LoadAll<T>(string folder) where T : class
+    {
+        var loader = LoaderFor(typeof(T));
+        if (loader is null)
+        {
+            Log.Error($"[Resources] no loader for {typeof(T).Name} (loading the folder '{folder}')");
+            return [];
+        }
+        var key = folder.Trim().Trim('/', '\\').Length == 0 ? "" : Normalize(folder);
+        if (key is null) return [];
+        var dir = key.Length == 0 ? ContentPath : Path.Combine(ContentPath, key);
+        if (!Directory.Exists(dir)) return [];
+
+        var paths = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var full in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+        {
+            if (!loader.Extensions.Contains(Path.GetExtension(full).ToLowerInvariant())) continue;
+            var relative = Path.GetRelativePath(ContentPath, full).Replace('\\', '/');
+            paths.Add(relative[..^Path.GetExtension(relative).Length]);
+        }
+        var result = new List<T>(paths.Count);
+        foreach (var path in paths)
+        {
+            T? asset;
+            lock (_gate) asset = _cache.TryGetValue((path, loader.AssetType), out var cached) ? (T)cached : null;
+            asset ??= Find(path, loader) is { } file ? (T?)LoadFile(file, loader) : null;
+            if (asset is not null) result.Add(asset);
+        }
+        return result.ToArray();
+    }
+
+    /// <summary>
+    /// Lets go of every cached asset that no object of <paramref name="scene"/> refers to: the
+    /// fields of every component (active or not) are searched, through lists, arrays, maps and
+    /// plain records, and through templates kept outside the scene. Unloaded pictures are marked
+    /// <see cref="ImageAsset.IsUnloaded"/>. Loading the same path again reads the file anew.
+    /// </summary>
+    public ResourceOperation UnloadUnusedAssets(Scene.Scene scene)
+    {
+        var referenced = ReferenceScanner.Scan(scene);
+        List<object> dropped = [];
+        lock (_gate)
+        {
+            foreach (var (key, asset) in _cache.ToArray())
+            {
+                if (referenced.Contains(asset)) continue;
+                _cache.Remove(key);
+                dropped.Add(asset);
+            }
+        }
+        foreach (var asset in dropped.Distinct(ReferenceEqualityComparer.Instance)) Release(asset!);
+        return ResourceOperation.Done();
+    }
+
+    /// <summary>Drops one asset from the cache at once, referenced or not.</summary>
+    public void UnloadAsset(object asset)
+    {
+        bool found;
+        lock (_gate)
+        {
+            var keys = _cache.Where(e => ReferenceEquals(e.Value, asset)).Select(e => e.Key).ToArray();
+            foreach (var key in keys) _cache.Remove(key);
+            found = keys.Length > 0;
+        }
+        if (found) Release(asset);
+    }
+
+    private void Release(object asset)
+    {
+        if (asset is ImageAsset image) image.IsUnloaded = true;
+        try { AssetUnloaded?.Invoke(asset); }
+        catch (Exception e) { Log.Error($"[Resources] releasing {asset} failed: {e}"); }
+    }
+
+    private object? LoadFile(ResourceFile file, IResourceLoader loader)
+    {
+        object? asset;
+        try { asset = loader.Load(file, this); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException
+                                   or System.Xml.XmlException or System.Text.Json.JsonException or ArgumentException)
+        {
+            Log.Warning($"[Resources] cannot load '{file.Path}' ({Path.GetFileName(file.FullPath)}): {e.Message}");
+            return null;
+        }
+        if (asset is null)
+        {
+            Log.Warning($"[Resources] '{file.Path}' ({Path.GetFileName(file.FullPath)}) holds no {loader.AssetType.Name}");
+            return null;
+        }
+        lock (_gate)
+        {
+            // Another load of the same path may have won meanwhile; everyone gets one instance.
+            if (_cache.TryGetValue((file.Path, loader.AssetType), out var first)) return first;
+            _cache[(file.Path, loader.AssetType)] = asset;
+        }
+        return asset;
+    }
+
+    private IResourceLoader? LoaderFor(Type type)
+    {
+        lock (_gate)
+            if (_loaders.TryGetValue(type, out var own)) return own;
+        return ResourceLoaders.Find(type);
+    }
+
+    private ResourceFile? Find(string key, IResourceLoader loader)
+    {
+        foreach (var ext in loader.Extensions)
+        {
+            var full = Path.Combine(ContentPath, key + ext);
+            if (File.Exists(full)) return new ResourceFile(key, full);
+        }
+        return null;
+    }
+
+    /// <summary>Forward slashes, no leading or trailing slash; none for paths that leave the content folder.</summary>
+    private static string? Normalize(string path)
+    {
+        if (string.IsNullOrWhiteSpace(path)) return null;
+        var parts = path.Replace('\\', '/').Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0 || parts.Any(p => p is "." or ".." || p.Contains(':'))) return null;
+        return string.Join('/', parts);
+    }
+}

@@ -1,0 +1,240 @@
+using System.Buffers.Binary;
+using System.Text.Json;
+using Rubout.Platform.Hosting;
+using Rubout.Platform.Logging;
+using Rubout.Platform.Rendering;
+using Rubout.Platform.Resources;
+using Rubout.Platform.Scene;
+
+namespace Rubout.Tests.Platform.Rendering;
+
+/// <summary>A content folder of its own per test, removed afterwards.</summary>
+public sealed class TempContent : IDisposable
+{
+    public string Root { get; } = Path.Combine(Path.GetTempPath(), "rubout-content-" + Guid.NewGuid().ToString("N")[..10]);
+
+    public TempContent() => Directory.CreateDirectory(Root);
+
+    public TempContent Add(string relative, string text) => Add(relative, System.Text.Encoding.UTF8.GetBytes(text));
+
+    public TempContent Add(string relative, byte[] bytes)
+    {
+        var full = Path.Combine(Root, relative);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, bytes);
+        return this;
+    }
+
+    public static string Svg(string size) => $"<?xml version=\"1.0\"?><svg xmlns=\"http://www.w3.org/2000/svg\" {size}><rect width=\"5\" height=\"5\"/></svg>";
+
+    /// <summary>The signature and header chunk of a PNG, which is all a size reader needs.</summary>
+    public static byte[] PngHeader(int width, int height)
+    {
+        var bytes = new byte[33];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }.CopyTo(bytes, 0);
+        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(8), 13);
+        "IHDR"u8.CopyTo(bytes.AsSpan(12));
+        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), width);
+        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), height);
+        bytes[24] = 8; bytes[25] = 6;
+        return bytes;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Root, true); } catch (IOException) { }
+    }
+}
+
+[Collection(HostCollection.Name)]
+public sealed class ResourceTests
+{
+    [Theory]
+    [InlineData("width=\"120\" height=\"80\"", 120, 80)]
+    [InlineData("width=\"120px\" height=\"80px\" viewBox=\"0 0 12 8\"", 120, 80)]   // explicit size wins over the box
+    [InlineData("viewBox=\"0 0 300 150.4\"", 300, 150)]
+    [InlineData("viewBox=\"10,10,64,32\" width=\"128\"", 128, 64)]                   // one length keeps the box's aspect
+    [InlineData("width=\"100%\" height=\"100%\" viewBox=\"0 0 40 90\"", 40, 90)]     // relative lengths fall back to the box
+    [InlineData("width=\"1in\" height=\"72pt\"", 96, 96)]
+    public void Svg_natural_size_comes_from_the_root_element(string attributes, int width, int height)
+    {
+        Assert.Equal((width, height), ImageFiles.SvgSize(TempContent.Svg(attributes)));
+    }
+
+    [Theory]
+    [InlineData("<svg xmlns=\"http://www.w3.org/2000/svg\"/>")]
+    [InlineData("<html/>")]
+    [InlineData("not xml")]
+    public void Svg_without_a_size_is_refused(string text)
+    {
+        Assert.ThrowsAny<Exception>(() => ImageFiles.SvgSize(text));
+    }
+
+    [Fact]
+    public void Pictures_load_by_path_without_extension_with_their_natural_size_and_are_cached()
+    {
+        using var content = new TempContent()
+            .Add("Art/Demo/star.svg", TempContent.Svg("viewBox=\"0 0 256 200\""))
+            .Add("Art/photo.png", TempContent.PngHeader(640, 480))
+            .Add("Art/Demo/both.png", TempContent.PngHeader(1, 1))
+            .Add("Art/Demo/both.svg", TempContent.Svg("width=\"7\" height=\"9\""));
+        using var host = new HeadlessHost(contentPath: content.Root);
+
+        var star = Resources.Load<ImageAsset>("Art/Demo/star")!;
+        Assert.Equal((256, 200), (star.Width, star.Height));
+        Assert.NotNull(star.SvgText);
+        Assert.Same(star, Resources.Load<ImageAsset>("Art\\Demo\\star"));
+
+        var photo = Resources.Load<Sprite>("Art/photo")!;
+        Assert.Equal((640, 480), (photo.Image.Width, photo.Image.Height));
+        Assert.NotNull(photo.Image.PngBytes);
+        Assert.Same(photo.Image, Resources.Load<ImageAsset>("Art/photo"));   // the sprite shares the cached picture
+        Assert.Equal(6.4f, photo.Size.X, 4);
+        Assert.Equal("photo", photo.Name);
+
+        Assert.Equal(7, Resources.Load<ImageAsset>("Art/Demo/both")!.Width); // SVG is preferred
+        Assert.Empty(host.LogCapture.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void A_missing_or_broken_file_gives_none_and_a_warning_naming_the_path()
+    {
+        using var content = new TempContent()
+            .Add("Art/broken.svg", "<svg")
+            .Add("Art/short.png", new byte[] { 1, 2, 3 });
+        using var host = new HeadlessHost(contentPath: content.Root);
+
+        Assert.Null(Resources.Load<Sprite>("Art/nothing/here"));
+        Assert.Null(Resources.Load<ImageAsset>("Art/broken"));
+        Assert.Null(Resources.Load<ImageAsset>("Art/short"));
+        Assert.Null(Resources.Load<TextAsset>("../outside"));
+        var warnings = host.LogCapture.Lines(LogLevel.Warning).ToArray();
+        Assert.Equal(4, warnings.Length);
+        Assert.Contains("Art/nothing/here", warnings[0]);
+        Assert.Contains("Art/broken", warnings[1]);
+        Assert.Contains("Art/short", warnings[2]);
+        Assert.Contains("../outside", warnings[3]);
+    }
+
+    [Fact]
+    public void Text_json_and_folders_load()
+    {
+        using var content = new TempContent()
+            .Add("Level/Level_2.json", "{ \"name\": \"Level_2\", // note\n }")
+            .Add("Level/Level_10.json", "{}")
+            .Add("Level/sub/Level_1.json", "{}")
+            .Add("Level/readme.md", "# not json")
+            .Add("Notes/hello.txt", "\uFEFFhéllo");
+        using var host = new HeadlessHost(contentPath: content.Root);
+
+        Assert.Equal("héllo", Resources.Load<TextAsset>("Notes/hello")!.Text);
+        Assert.Equal("Level_2", Resources.Load<JsonDocument>("Level/Level_2")!.RootElement.GetProperty("name").GetString());
+
+        var all = Resources.LoadAll<TextAsset>("Level");
+        Assert.Equal(["Level_10", "Level_2", "readme", "Level_1"], all.Select(a => a.Name));
+        Assert.Equal(3, Resources.LoadAll<JsonDocument>("Level/").Length);
+        Assert.Same(Resources.Load<JsonDocument>("Level/Level_2"), Resources.LoadAll<JsonDocument>("Level")[1]);
+        Assert.Empty(Resources.LoadAll<TextAsset>("NoSuchFolder"));
+    }
+
+    private sealed class Holder : Component
+    {
+        public Sprite? single;
+        public List<Sprite> list = [];
+        public Dictionary<string, ImageAsset> byName = [];
+        public GameObject? template;
+        public Entry[] entries = [];
+        public Rubout.Platform.Engine? engine;   // reaches the store's cache, which must not count
+    }
+
+    [Serializable]
+    public sealed class Entry
+    {
+        public string key = "";
+        public TextAsset? text;
+    }
+
+    [Fact]
+    public void Unloading_frees_what_nothing_refers_to_and_keeps_what_components_hold()
+    {
+        using var content = new TempContent();
+        foreach (var name in new[] { "a", "b", "c", "d", "e", "f", "g" }) content.Add($"Art/{name}.svg", TempContent.Svg("width=\"4\" height=\"4\""));
+        content.Add("Notes/t.txt", "t").Add("Notes/u.txt", "u");
+        using var host = new HeadlessHost(contentPath: content.Root);
+
+        var holderObj = new GameObject("holder");
+        var holder = holderObj.AddComponent<Holder>();
+        holder.engine = host.Engine;
+        holder.single = Resources.Load<Sprite>("Art/a");
+        holder.list.Add(Resources.Load<Sprite>("Art/b")!);
+        holder.byName["c"] = Resources.Load<ImageAsset>("Art/c")!;
+        holder.entries = [new Entry { key = "t", text = Resources.Load<TextAsset>("Notes/t") }];
+
+        // A template kept outside the scene keeps what its own components hold.
+        holder.template = GameObject.CreateTemplate("level");
+        var child = GameObject.CreateTemplate("figure");
+        child.Transform.SetParent(holder.template.Transform, false);
+        child.AddComponent<SpriteRenderer>().Sprite = Resources.Load<Sprite>("Art/d");
+
+        // An inactive object still counts.
+        var hidden = new GameObject("hidden");
+        hidden.AddComponent<SpriteRenderer>().Sprite = Resources.Load<Sprite>("Art/e");
+        hidden.SetActive(false);
+
+        var unusedImage = Resources.Load<ImageAsset>("Art/f")!;
+        var unusedText = Resources.Load<TextAsset>("Notes/u")!;
+        var destroyed = new GameObject("gone");
+        var destroyedSprite = Resources.Load<Sprite>("Art/g")!;
+        destroyed.AddComponent<SpriteRenderer>().Sprite = destroyedSprite;
+        destroyed.Destroy();
+        host.Step();
+
+        var released = new List<object>();
+        ResourceStore.For(host.Engine).AssetUnloaded += released.Add;
+        var op = Resources.UnloadUnusedAssets();
+        Assert.True(op.IsDone);
+
+        Assert.True(unusedImage.IsUnloaded);
+        Assert.Contains(unusedText, released);
+        Assert.True(destroyedSprite.Image.IsUnloaded);   // its holder was destroyed
+        foreach (var kept in new[] { "a", "b", "c", "d", "e" })
+        {
+            var image = Resources.Load<ImageAsset>($"Art/{kept}")!;
+            Assert.False(image.IsUnloaded, kept);
+        }
+        Assert.Same(holder.single!.Image, Resources.Load<ImageAsset>("Art/a"));
+        Assert.Same(holder.entries[0].text, Resources.Load<TextAsset>("Notes/t"));
+        Assert.DoesNotContain(holder.list[0], released);
+
+        // Loading a freed path again reads a fresh asset.
+        var again = Resources.Load<ImageAsset>("Art/f")!;
+        Assert.NotSame(unusedImage, again);
+        Assert.False(again.IsUnloaded);
+    }
+
+    public sealed class Chime
+    {
+        public required string Name;
+        public required int Length;
+
+        static Chime() => ResourceLoaders.Register<Chime>([".chime"], (file, _) => new Chime { Name = file.Name, Length = file.ReadAllBytes().Length });
+    }
+
+    private sealed record Note(string Text);
+
+    [Fact]
+    public void Other_types_bring_their_own_loaders()
+    {
+        using var content = new TempContent().Add("Sounds/Button.chime", "12345").Add("Notes/n.note", "hi");
+        using var host = new HeadlessHost(contentPath: content.Root);
+
+        // Registered from the type's static constructor, found on first use.
+        Assert.Equal(5, Resources.Load<Chime>("Sounds/Button")!.Length);
+        Assert.Single(Resources.LoadAll<Chime>("Sounds"));
+
+        Assert.Null(Resources.Load<Note>("Notes/n"));
+        Assert.Contains(host.LogCapture.Lines(LogLevel.Error), l => l.Contains("no loader for Note"));
+        ResourceStore.For(host.Engine).RegisterLoader<Note>([".note"], (file, _) => new Note(file.ReadAllText()));
+        Assert.Equal("hi", Resources.Load<Note>("Notes/n")!.Text);
+    }
+}

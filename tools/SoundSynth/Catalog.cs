@@ -1,0 +1,24 @@
+using SoundSynth.Sounds;
+
+namespace SoundSynth;
+
+/// <summary>Every clip the game plays. The name is the file name without ".wav", which is
+/// also the name the game asks for.</summary>
+public static class Catalog
+{
+    public sealed record Entry(string Name, Func<AudioBuffer> Render);
+
+    public static readonly IReadOnlyList<Entry> All =
+    [
+        new("sfx_intro", Jingles.Intro),
+        new("sfx_click", UiSounds.Click),
+        new("Button", UiSounds.Button),
+        new("Achieved", Jingles.Achieved),
+        new("Victory", Jingles.Victory),
+        new("Battle_Start", BattleStings.Start),
+        new("Battle_End", BattleStings.End),
+        new("Music", BackgroundMusic.Render),
+        new("Level_5", BattleTracks.Level5),
+        new("Level_10", BattleTracks.Level10),
+    ];
+}
