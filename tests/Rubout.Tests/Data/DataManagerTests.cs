@@ -37,7 +37,7 @@ public sealed class DataManagerTests
 
     private static string SavePath => FileExtend.FileNameToPath("GameData.gd");
 
-    /// <summary>Starts the data manager: its first frame loads, the next frame reports the data loaded.</summary>
+    /// <summary>Starts the data manager: its first frame loads and starts remote configuration, which reports the data loaded later.</summary>
     private static (DataManager Manager, Func<int> Loaded) Start(HeadlessHost host, GameContent content)
     {
         int loaded = 0;
@@ -48,7 +48,7 @@ public sealed class DataManagerTests
     }
 
     [Fact]
-    public void A_first_start_begins_fresh_on_the_second_catalogue_and_reports_the_data_loaded_next_frame()
+    public void A_first_start_begins_fresh_on_the_second_catalogue_until_remote_configuration_answers()
     {
         using var host = new HeadlessHost();
         var content = Content();
@@ -68,8 +68,7 @@ public sealed class DataManagerTests
         Assert.Same(content.thumbnailAsset, manager.ThumbnailAsset);
         Assert.Equal(0, loaded());
 
-        host.Step();
-        Assert.Equal(1, loaded());
+        Assert.True(host.StepUntil(() => loaded() == 1));
         host.StepFrames(5);
         Assert.Equal(1, loaded());
 
@@ -180,11 +179,10 @@ public sealed class DataManagerTests
 
         var content = Content();
         var (manager, loaded) = Start(host, content);
-        host.Step();
 
         Assert.Contains(host.LogCapture.Lines(LogLevel.Error), l => l.StartsWith("[LoadData]: Exception: GameData "));
         Assert.Equal([true, false, false, false, false], content.stagesAsset2.list.Select(s => s.isUnlocked));
-        Assert.Equal(1, loaded());
+        Assert.True(host.StepUntil(() => loaded() == 1));
         Assert.Equal(junk, File.ReadAllBytes(SavePath));
 
         manager.Save();
