@@ -26,6 +26,10 @@ public sealed partial class DataManager : LazySingleton<DataManager>
     public BattleAsset? battleAsset;
     public StagesAsset? stagesAsset;
     public StagesAsset? stagesAsset2;
+
+    /// <summary>The per-level text table, kept for authoring; the texts shown come from the localization service.</summary>
+    public LocalizationAsset localizationAsset = new();
+
     public int sheetIndex = 1;
     public GameConfig gameConfig = new();
 
@@ -45,6 +49,7 @@ public sealed partial class DataManager : LazySingleton<DataManager>
     public GameData? gameData { get => _gameData; set => _gameData = value; }
     public ThumbnailManager? ThumbnailAsset => thumbnailAsset;
     public BattleAsset? BattleAsset => battleAsset;
+    public LocalizationAsset LocalizationAsset => localizationAsset;
     public GameConfig GameConfig => gameConfig;
     public UserData? UserData => _gameData?.user;
     public int TypeMap { get => typeMap; set => typeMap = value; }
