@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
 using Rubout.Platform.Rendering;
+using Rubout.Platform.Resources;
 
 namespace Rubout.Data;
 
@@ -14,9 +15,9 @@ public class ThumbnailManager
 
     private readonly Dictionary<string, Sprite?> _loaded = new(StringComparer.Ordinal);
 
-    /// <summary>Turns a content path into a picture; none until the resources store is hooked up.</summary>
+    /// <summary>Turns a content path into a picture: the running game's resources unless a test sets its own.</summary>
     [JsonIgnore]
-    public Func<string, Sprite?>? SpriteLoader { get; set; }
+    public Func<string, Sprite?>? SpriteLoader { get; set; } = static path => Resources.Load<Sprite>(path);
 
     /// <summary>The name a thumbnail is looked up by: its file name without extension.</summary>
     public static string PictureName(string path) => Path.GetFileNameWithoutExtension(path);
