@@ -49,6 +49,17 @@ public sealed class SaveReaderPathsTests
                 .Class(-8, "UnlockType", ("value__", 0, (byte)8)).Int32(1)
                 .Int32(0).Bool(true).Bool(false).Int32(0).Int32(0).Int32(0)
             .End().ToArray(),
+        ["a record with id 0"] = () => new Nrbf().Header().LibraryRecord()
+            .Class(1, "GameData", Nrbf.GameDataMembers(Nrbf.ListType)).Ref(0).Null().Int32(-1).Bool(false)
+            .Class(0, "UserData", Nrbf.UserDataMembers).Bool(true)
+            .End().ToArray(),
+        ["a root id of 0"] = () => new Nrbf().Header(rootId: 0).LibraryRecord()
+            .Class(0, "GameData", Nrbf.GameDataMembers(Nrbf.ListType)).Null().Null().Int32(-1).Bool(false)
+            .End().ToArray(),
+        ["a string length whose fifth byte overflows"] = () => new Nrbf().Header()
+            .Byte(12).Int32(2).Raw(0x81, 0x80, 0x80, 0x80, 0x10).Raw("R"u8.ToArray())
+            .Class(1, "GameData", Nrbf.GameDataMembers(Nrbf.ListType)).Null().Null().Int32(-1).Bool(false)
+            .End().ToArray(),
         ["a stage that no list holds, with a dangling reference"] = () => new Nrbf().Header().LibraryRecord()
             .Class(1, "GameData", Nrbf.GameDataMembers(Nrbf.ListType)).Null().Null().Int32(-1).Bool(false)
             .Class(6, "StageData", Nrbf.StageMembers).Int32(1).Single(0).Int32(0).Int32(0).Ref(77).Null().Null().Int32(0).Null()
@@ -72,6 +83,41 @@ public sealed class SaveReaderPathsTests
         if (quick is null) return; // declining is always allowed: the general path decides
         Assert.Null(refused);
         Assert.Equal(Describe(general!), Describe(quick));
+    }
+
+    /// <summary>Random damage to valid saves: whatever the quick path still takes, the decoder must take alike.</summary>
+    [Fact]
+    public void Damaged_saves_that_the_quick_path_takes_read_alike_on_both_paths()
+    {
+        byte[][] seeds =
+        [
+            new SaveFileWriter().Write(Game(3)).ToArray(),
+            HandMadeSave(),
+            Unusual["the list before its owner's user, objects in place"](),
+            Unusual["namespaced class names, as BinaryFormatter writes ours"](),
+        ];
+        int[] telling = [0, -1, 1, 2, 3, 4, 5, 6, 7, 100, -100, int.MaxValue, int.MinValue];
+        var random = new Random(20240611);
+        int taken = 0;
+        for (int round = 0; round < 10_000; round++)
+        {
+            var bytes = (byte[])seeds[random.Next(seeds.Length)].Clone();
+            int at = random.Next(bytes.Length - 4);
+            switch (random.Next(3))
+            {
+                case 0: bytes[at] = (byte)random.Next(256); break;
+                case 1: PatchInt32(bytes, at, telling[random.Next(telling.Length)]); break;
+                default: bytes = [.. bytes[..at], .. bytes[(at + 1 + random.Next(4))..]]; break;
+            }
+            var quick = SaveFileFastPath.TryRead(bytes, 0, bytes.Length);
+            if (quick is null) continue;
+            taken++;
+            GameData general;
+            try { general = SaveFileReader.ReadWithDecoder(bytes, 0, bytes.Length); }
+            catch (Exception e) { throw new Xunit.Sdk.XunitException($"Only the quick path took {Convert.ToHexString(bytes)}: {e.Message}"); }
+            Assert.Equal(Describe(general), Describe(quick));
+        }
+        Assert.True(taken > 100, $"only {taken} damaged saves were taken at all");
     }
 
     [Fact]

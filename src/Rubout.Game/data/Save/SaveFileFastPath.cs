@@ -408,7 +408,8 @@ internal sealed class SaveFileFastPath
 
     private static string AsString(object target) => target as string ?? throw Decline.Instance;
 
-    private void Define(int id, object value) => Expect(_objects.TryAdd(id, value));
+    // Id 0 means "no object" in the format; the general reader refuses a record that claims it.
+    private void Define(int id, object value) => Expect(id != 0 && _objects.TryAdd(id, value));
 
     // ---- raw input -------------------------------------------------------------------
 
@@ -439,11 +440,13 @@ internal sealed class SaveFileFastPath
 
     private int ReadLength()
     {
-        // 7-bit encoded, at most five bytes, never more than the bytes left.
+        // 7-bit encoded, at most five bytes (the fifth carrying only the top four bits, as
+        // the general reader insists), never more than the bytes left.
         uint value = 0;
         for (int shift = 0; shift < 35; shift += 7)
         {
             byte b = ReadByte();
+            if (shift == 28 && b > 0x0F) throw Decline.Instance;
             value |= (uint)(b & 0x7F) << shift;
             if ((b & 0x80) == 0)
             {
