@@ -26,7 +26,7 @@ public static class DesktopServices
         if (Address(options.AnalyticsUrl, engine, ServiceOptions.AnalyticsUrlKey, "analytics collector") is { } collectorUri)
         {
             collector = new AnalyticsCollector(collectorUri, options.Collector);
-            Log.Info($"[Analytics] sending events to the collector at {collectorUri.GetLeftPart(UriPartial.Authority)}");
+            Log.Info($"[Analytics] sending events to the collector at {AddressText.Server(collectorUri)}");
         }
         var analytics = new JsonLinesAnalyticsService(engine.App.DataPath, clock, collector);
         owned.Add(analytics);

@@ -28,6 +28,28 @@ public sealed class DesktopServicesTests
     }
 
     [Fact]
+    public void Addresses_appear_in_the_log_without_their_user_name_and_password()
+    {
+        using var host = new HeadlessHost();
+        using var server = new TestHttpServer(_ => TestResponse.Json("""{"type_map": 3}"""));
+        host.Engine.App.ReachabilityProbe = () => Rubout.Platform.App.NetworkReachability.ReachableViaLocalAreaNetwork;
+        string WithCredentials(string path) => server.Url(path).Replace("http://", "http://player:hunter2@") + "?key=topsecret";
+        using var services = DesktopServices.Register(host.Engine, new ServiceOptions
+        {
+            AnalyticsUrl = WithCredentials("/events"),
+            RemoteConfigUrl = WithCredentials("/remote"),
+        });
+        var game = GameFixture.Start(host);
+
+        Assert.True(host.StepUntilOutside(() => game.LoadedCount > 0));
+
+        Assert.Equal(3, game.Data.TypeMap);
+        Assert.True(host.LogCapture.Contains($"[Analytics] sending events to the collector at http://127.0.0.1:{server.Port}"));
+        Assert.True(host.LogCapture.Contains($"[RemoteConfig] fetched 1 values from http://127.0.0.1:{server.Port}/remote"));
+        Assert.False(host.LogCapture.Contains("hunter2") || host.LogCapture.Contains("topsecret"));
+    }
+
+    [Fact]
     public void Offline_the_remote_address_is_not_asked_and_the_defaults_apply()
     {
         using var host = new HeadlessHost(offline: true);

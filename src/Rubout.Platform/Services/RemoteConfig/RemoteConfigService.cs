@@ -160,7 +160,7 @@ public sealed class RemoteConfigService : IRemoteConfigService, IDisposable
                 return;
             }
             var body = await response.Content.ReadAsStringAsync(limit.Token).ConfigureAwait(false);
-            Accept(body, address.GetLeftPart(UriPartial.Path));
+            Accept(body, AddressText.ServerAndPath(address));
         }
         catch (OperationCanceledException) when (limit.IsCancellationRequested)
         {
