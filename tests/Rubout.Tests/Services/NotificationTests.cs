@@ -120,6 +120,26 @@ public sealed class NotificationTests
         Assert.Empty(scheduler.Pending);
     }
 
+    [Theory]
+    [InlineData("not json at all")]
+    [InlineData("[1, 2]")]
+    [InlineData("""{"channels": [{"id": null}]}""")]
+    [InlineData("""{"channels": [{"name": "no id"}]}""")]
+    [InlineData("""{"scheduled": [{"id": "10001", "fireTime": "2030-03-13T08:00:00"}]}""")]
+    [InlineData("""{"scheduled": [{"id": 10001, "fireTime": "tomorrow"}]}""")]
+    [InlineData("""{"scheduled": [{"id": 10001}]}""")]
+    public void A_damaged_reminder_file_is_set_aside_with_a_warning_and_reminders_still_work(string content)
+    {
+        using var host = new HeadlessHost();
+        File.WriteAllText(Path.Combine(host.DataPath, NotificationScheduler.FileName), content);
+        var scheduler = Start(host, new ManualClock(Evening));
+
+        NotificationManager.SetupLocalPush();
+
+        Assert.Single(host.LogCapture.Lines(LogLevel.Warning), l => l.StartsWith("[Notifications] ") && l.Contains("is damaged"));
+        Assert.Equal([10001, 10002, 10003], scheduler.Pending.Select(p => p.Id));
+    }
+
     [Fact]
     public void Every_text_turns_up_over_many_reminders()
     {

@@ -155,7 +155,7 @@ public sealed class NotificationScheduler : ILocalNotificationService
             }
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or NullReferenceException
-                                   or IOException or UnauthorizedAccessException)
+                                   or ArgumentException or IOException or UnauthorizedAccessException)
         {
             _channels.Clear();
             _scheduled.Clear();
