@@ -2,6 +2,7 @@ using System.Collections;
 using System.Text.Json;
 using Rubout.Platform;
 using Rubout.Platform.App;
+using Rubout.Platform.Audio;
 using Rubout.Platform.Logging;
 using Rubout.Platform.Rendering;
 using Rubout.Platform.Resources;
@@ -81,21 +82,22 @@ public static partial class FileExtend
 
     /// <summary>
     /// Loads a resource shipped with the game: a <see cref="TextAsset"/> (with <c>byte[]</c> the
-    /// text asset's bytes) or a picture (<see cref="ImageAsset"/>). Any other kind reports a failure.
+    /// text asset's bytes), a sound (<see cref="AudioClip"/>) or a picture (<see cref="ImageAsset"/>).
+    /// Any other kind reports a failure.
     /// </summary>
     public static IEnumerator DOLoadRes<T>(Action<T?, FileStatus> result, string fileName) where T : class
     {
         ResourceOperation load;
         Func<object?> asset;
-        if (typeof(T) == typeof(TextAsset) || typeof(T) == typeof(byte[]))
+        if (typeof(T) == typeof(byte[]))
         {
             var text = Resources.LoadAsync<TextAsset>(fileName);
-            (load, asset) = (text, () => typeof(T) == typeof(byte[]) ? text.Asset?.Bytes : text.Asset);
+            (load, asset) = (text, () => text.Asset?.Bytes);
         }
-        else if (typeof(T) == typeof(ImageAsset))
+        else if (typeof(T) == typeof(TextAsset) || typeof(T) == typeof(AudioClip) || typeof(T) == typeof(ImageAsset))
         {
-            var picture = Resources.LoadAsync<ImageAsset>(fileName);
-            (load, asset) = (picture, () => picture.Asset);
+            var request = Resources.LoadAsync<T>(fileName);
+            (load, asset) = (request, () => request.Asset);
         }
         else
         {

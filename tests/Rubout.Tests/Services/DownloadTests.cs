@@ -142,15 +142,17 @@ public sealed class DownloadTests
         runner.Run(FileExtend.DOLoadRes<Rubout.Platform.Resources.TextAsset>((a, s) => results.Add((a, s)), "remote_config"));
         runner.Run(FileExtend.DOLoadRes<Rubout.Platform.Resources.TextAsset>((a, s) => results.Add((a, s)), "no/such/file"));
         runner.Run(FileExtend.DOLoadRes<List<int>>((a, s) => results.Add((a, s)), "remote_config"));
+        runner.Run(FileExtend.DOLoadRes<Rubout.Platform.Audio.AudioClip>((a, s) => results.Add((a, s)), "Sounds/Button"));
         host.StepFrames(2);
 
         var file = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "remote_config.json"));
-        Assert.Equal(4, results.Count);
+        Assert.Equal(5, results.Count);
         Assert.Equal(FileStatus.Success, results[0].status);
         Assert.Equal(file, (byte[])results[0].asset!);
         Assert.Contains("type_map", ((Rubout.Platform.Resources.TextAsset)results[1].asset!).Text);
         Assert.Equal((null, FileStatus.NotFound), results[2]);
         Assert.Equal((null, FileStatus.Fail), results[3]);
+        Assert.Equal(("Button", FileStatus.Success), ((results[4].asset as Rubout.Platform.Audio.AudioClip)?.Name, results[4].status));
     }
 
     private static byte[] TinyPng(int width, int height)
