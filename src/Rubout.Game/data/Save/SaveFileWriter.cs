@@ -126,20 +126,7 @@ internal sealed class SaveFileWriter
         {
             var stage = stages[i];
             if (stage is null) continue;
-            if (stageMetadataId == 0)
-            {
-                stageMetadataId = stageId;
-                WriteByte(RecordType.ClassWithMembersAndTypes);
-                WriteInt32(stageId);
-                WriteBytes(StageDataMetadata);
-            }
-            else
-            {
-                WriteByte(RecordType.ClassWithId);
-                WriteInt32(stageId);
-                WriteInt32(stageMetadataId);
-            }
-            stageId++;
+            WriteClassHead(stageId++, ref stageMetadataId, StageDataMetadata);
             WriteInt32(stage.level);
             WriteSingle(stage.percentPass);
             WriteInt32(stage.failCount);
@@ -151,20 +138,7 @@ internal sealed class SaveFileWriter
             WriteStringMember(stage.description);
 
             // Value objects are written in place with ids of their own, below zero.
-            int unlockId = -_nextId++;
-            if (unlockMetadataId == 0)
-            {
-                unlockMetadataId = unlockId;
-                WriteByte(RecordType.ClassWithMembersAndTypes);
-                WriteInt32(unlockId);
-                WriteBytes(UnlockTypeMetadata);
-            }
-            else
-            {
-                WriteByte(RecordType.ClassWithId);
-                WriteInt32(unlockId);
-                WriteInt32(unlockMetadataId);
-            }
+            WriteClassHead(-_nextId++, ref unlockMetadataId, UnlockTypeMetadata);
             WriteInt32((int)stage.unlockType);
 
             WriteInt32(stage.unlockPrice);
@@ -173,6 +147,24 @@ internal sealed class SaveFileWriter
             WriteInt32(stage.count);
             WriteInt32(stage.countHit);
             WriteInt32(stage.unlockPay);
+        }
+    }
+
+    /// <summary>The first record of a class carries its metadata; later ones name the first by its id.</summary>
+    private void WriteClassHead(int id, ref int metadataId, byte[] metadata)
+    {
+        if (metadataId == 0)
+        {
+            metadataId = id;
+            WriteByte(RecordType.ClassWithMembersAndTypes);
+            WriteInt32(id);
+            WriteBytes(metadata);
+        }
+        else
+        {
+            WriteByte(RecordType.ClassWithId);
+            WriteInt32(id);
+            WriteInt32(metadataId);
         }
     }
 
