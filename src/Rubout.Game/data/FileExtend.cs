@@ -16,8 +16,10 @@ public static partial class FileExtend
     /// <summary>Object files carry this extension, added to the names given to <see cref="SaveData{T}"/> and <see cref="LoadData{T}"/>.</summary>
     public const string ObjectFileExtension = ".gd";
 
-    // Save files can only grow by stages; anything this large was not written by the game.
-    internal const long MaxObjectFileBytes = 64L * 1024 * 1024;
+    // A save grows by about 115 bytes a stage, so this holds tens of thousands of stages; a larger
+    // file was not written by the game, and the general decoder's records for a hostile one could
+    // cost some twenty times its size.
+    internal const long MaxObjectFileBytes = 8L * 1024 * 1024;
 
     private static readonly JsonSerializerOptions PrettyJson = new() { WriteIndented = true, IncludeFields = true };
 

@@ -70,6 +70,7 @@ public sealed class SaveFileHostileTests
         ["huge member count"] = () => new Nrbf().Header().LibraryRecord().Byte(5).Int32(1).Raw(8).Raw("GameData"u8.ToArray())
             .Int32(int.MaxValue).Raw(4).Raw("user"u8.ToArray()).End().ToArray(),
         ["huge library name"] = () => new Nrbf().Header().Byte(12).Int32(2).Raw(0xFF, 0xFF, 0xFF, 0xFF, 0x07).Raw("Rubout"u8.ToArray()).ToArray(),
+        ["a file of many megabytes, more than any save"] = () => [.. new Nrbf().Header().ToArray(), .. new byte[8 * 1024 * 1024]],
         ["deeply nested type name"] = () => new Nrbf().Header().LibraryRecord()
             .Class(1, string.Concat(Enumerable.Repeat("System.Collections.Generic.List`1[[", 40)) + "GameData" + string.Concat(Enumerable.Repeat("]]", 40)),
                 ("x", 0, (byte)8)).Int32(1).End().ToArray(),
