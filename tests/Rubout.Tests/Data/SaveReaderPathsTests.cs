@@ -60,6 +60,14 @@ public sealed class SaveReaderPathsTests
             .Byte(12).Int32(2).Raw(0x81, 0x80, 0x80, 0x80, 0x10).Raw("R"u8.ToArray())
             .Class(1, "GameData", Nrbf.GameDataMembers(Nrbf.ListType)).Null().Null().Int32(-1).Bool(false)
             .End().ToArray(),
+        ["a list type name that carries its own library"] = () => new Nrbf().Header().LibraryRecord()
+            .Class(1, "GameData", Nrbf.GameDataMembers(Nrbf.ListType)).Null().Ref(4).Int32(-1).Bool(false)
+            .SystemClass(4, Nrbf.ListType + ", mscorlib", Nrbf.ListMembers).Null().Int32(0).Int32(0)
+            .End().ToArray(),
+        ["a list member type that carries its own library"] = () => new Nrbf().Header().LibraryRecord()
+            .Class(1, "GameData", Nrbf.GameDataMembers(Nrbf.ListType + ", mscorlib")).Null().Ref(4).Int32(-1).Bool(false)
+            .SystemClass(4, Nrbf.ListType, Nrbf.ListMembers).Null().Int32(0).Int32(0)
+            .End().ToArray(),
         ["a stage that no list holds, with a dangling reference"] = () => new Nrbf().Header().LibraryRecord()
             .Class(1, "GameData", Nrbf.GameDataMembers(Nrbf.ListType)).Null().Null().Int32(-1).Bool(false)
             .Class(6, "StageData", Nrbf.StageMembers).Int32(1).Single(0).Int32(0).Int32(0).Ref(77).Null().Null().Int32(0).Null()

@@ -332,10 +332,13 @@ internal sealed class SaveFileFastPath
 
     private static bool IsName(string fullName, string ours) => SaveFileNames.Names(fullName, ours);
 
-    /// <summary>"System.Collections.Generic.List`1[[StageData, any library]]", parsed as the general reader parses it.</summary>
+    /// <summary>
+    /// "System.Collections.Generic.List`1[[StageData, any library]]", parsed as the general reader
+    /// parses it. The list's own library comes from its record, so a name that carries one is refused there.
+    /// </summary>
     private static bool IsStageListName(string name) =>
         name.StartsWith(SaveFileNames.ListDefinition, StringComparison.Ordinal)
-        && SaveFileReader.TryParseTypeName(name, out var type) && SaveFileReader.IsStageListType(type);
+        && SaveFileReader.TryParseTypeName(name, out var type) && type.AssemblyName is null && SaveFileReader.IsStageListType(type);
 
     // ---- resolving references --------------------------------------------------------
 
