@@ -58,7 +58,7 @@ public sealed class UiDemoScene : ISceneBuilder
         soundLabel.Rect.AnchoredPosition = new(-370, 0);
         kit.Localize(soundLabel, "Settings_Sound");
         var toggle = kit.Switch(line, "DemoSound", new(-170, 0));
-        var press = kit.Button(line, "PressButton", "Demo_Button", UiKit.Sun, new(250, 100), UiKit.Ink);
+        var press = kit.Button(line, "PressButton", "Demo_Button", UiKit.Sun, new(250, 100));
         press.GetComponent<UIRect>()!.AnchoredPosition = new(120, 0);
         var counter = kit.Label(line, "Counter", "", 34, UiKit.InkSoft, new(240, 100), UIAlign.MiddleLeft);
         counter.Rect.AnchoredPosition = new(385, 0);
@@ -205,6 +205,9 @@ internal sealed class UiKit
     public static readonly Color Lavender = Color.FromHex("#8E7DFF");
     public static readonly Color Sun = Color.FromHex("#FFD166");
 
+    // The coral is too light for small text on the cream rows; its darker shade reads there.
+    public static readonly Color CoralInk = Color.FromHex("#B93A12");
+
     private readonly ImageAsset? _panel = Resources.Load<ImageAsset>("Art/UI/panel");
     private readonly ImageAsset? _button = Resources.Load<ImageAsset>("Art/UI/button");
     private readonly ImageAsset? _row = Resources.Load<ImageAsset>("Art/UI/row");
@@ -288,7 +291,8 @@ internal sealed class UiKit
         var image = Card(parent, name, size, _button, tint);
         var button = image.GameObject.AddComponent<UIButton>();
         button.PressedColor = new Color(0.85f, 0.85f, 0.85f);
-        var label = Label(image, "Label", "", 34, textColour ?? Color.White, size - new Vector2(24, 16), UIAlign.MiddleCenter);
+        // Dark text: white on these light fills is too faint to read at button size.
+        var label = Label(image, "Label", "", 38, textColour ?? Ink, size - new Vector2(24, 16), UIAlign.MiddleCenter);
         label.Rect.AnchoredPosition = new(0, 3);
         Localize(label, key);
         return button;
@@ -358,7 +362,7 @@ internal sealed class UiKit
         sample.Rect.SetAnchors(new(0, 1), new(0, 1));
         sample.Rect.Pivot = new(0, 1);
         sample.Rect.AnchoredPosition = new(34, -88);
-        var current = Label(card, "Name", "", 28, Coral, new(330, 50), UIAlign.UpperRight);
+        var current = Label(card, "Name", "", 30, CoralInk, new(330, 50), UIAlign.UpperRight);
         current.Rect.SetAnchors(new(1, 1), new(1, 1));
         current.Rect.Pivot = new(1, 1);
         current.Rect.AnchoredPosition = new(-30, -28);
@@ -374,7 +378,7 @@ internal sealed class UiKit
 
     public UIAnimation SlidingPanel(UICanvas canvas)
     {
-        var card = Card(canvas, "SlidePanel", new(900, 620), _panel, Color.White);
+        var card = Card(canvas, "SlidePanel", new(900, 460), _panel, Color.White);
         card.Rect.AnchoredPosition = new(0, 60);
         var anim = card.GameObject.AddComponent<UIAnimation>();
         anim.navigation = UIAnimation.NavigationType.Menu;
@@ -385,7 +389,7 @@ internal sealed class UiKit
         anim.timeAnimationIn = 0.35f;
         anim.timeAnimationOut = 0.25f;
 
-        var column = Rect(card, "Column", new(800, 540));
+        var column = Rect(card, "Column", new(800, 380));
         var layout = column.GameObject.AddComponent<UIVerticalLayout>();
         layout.Spacing = 22;
         layout.ControlChildHeight = true;
