@@ -459,7 +459,7 @@ internal sealed class UiKit
         toast.iconNotification = _bell;
         toast.deActive = spinner.GameObject;
         toast.closeButton = closeButton;
-        toast.soundNotification = "Notice";
+        toast.soundNotification = "sfx_click";
         return toast;
     }
 }
