@@ -53,6 +53,9 @@ public abstract class Component
     internal bool PendingDestroy;
     internal List<FrameTask>? Tasks;
 
+    /// <summary>It, its object or an object above is waiting to be destroyed at the end of the frame.</summary>
+    internal bool IsDoomed => PendingDestroy || GameObject.IsDoomed;
+
     /// <summary>Whether a component reference points at a live component.</summary>
     public static bool Exists(Component? component) => component is not null && !component.IsDestroyed;
 

@@ -38,6 +38,9 @@ public sealed class GameObject
     public bool IsDestroyed { get; internal set; }
     internal bool PendingDestroy;
 
+    /// <summary>This object or one above it is waiting to be destroyed at the end of the frame.</summary>
+    internal bool IsDoomed => PendingDestroy || (Transform.Parent?.GameObject.IsDoomed ?? false);
+
     public bool ActiveSelf => _activeSelf;
 
     public bool ActiveInHierarchy => _activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);

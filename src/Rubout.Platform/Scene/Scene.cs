@@ -90,7 +90,9 @@ public sealed class Scene
         {
             var c = _firstFramePending[i];
             if (c.IsDestroyed || c.FirstFrameDone) continue;
-            if (!c.IsLive) { waiting.Add(c); continue; }
+            // One waiting to be destroyed has not started; should it be saved (moved out of a
+            // doomed parent) it starts in a later frame.
+            if (!c.IsLive || c.IsDoomed) { waiting.Add(c); continue; }
             c.FirstFrameDone = true;
             Guard(c, c.CallFirstFrame, "OnFirstFrame");
         }
@@ -208,9 +210,10 @@ public sealed class Scene
         else if (!shouldLive && c.IsLive) Disable(c);
     }
 
+    // Every step re-checks the object's state: a moment on the way may deactivate or destroy it.
     private void ActivateTree(GameObject obj)
     {
-        if (obj.IsDestroyed || !obj.ActiveSelf) return;
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
         foreach (var c in obj.Components.ToArray()) Activate(c);
         foreach (var child in obj.Transform.Children.ToArray()) ActivateTree(child.GameObject);
     }
@@ -228,15 +231,15 @@ public sealed class Scene
 
     private void Activate(Component c)
     {
-        if (c.IsDestroyed || c is Transform) return;
+        if (c.IsDestroyed || c is Transform || !c.GameObject.ActiveInHierarchy) return;
         if (!c.Created)
         {
             c.Created = true;
             Guard(c, c.CallCreated, "OnCreated");
-            // The created moment may have deactivated, disabled or destroyed it.
-            if (c.IsDestroyed || c.PendingDestroy || !c.GameObject.ActiveInHierarchy) return;
+            // The created moment may have deactivated, disabled or destroyed it (or its object).
+            if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         }
-        if (!c.Enabled || c.IsLive || c.PendingDestroy) return;
+        if (!c.Enabled || c.IsLive || c.IsDoomed) return;
         c.IsLive = true;
         if (_inLiveList.Add(c)) _live.Add(c);
         if (!c.FirstFrameDone) _firstFramePending.Add(c);
