@@ -105,4 +105,25 @@ public sealed class TemplateCopyTests
         Assert.Equal(1, copy.notes.version);
         Assert.Equal(0, copy.notes.seen["start"]);
     }
+
+    [Fact]
+    public void A_copy_placed_under_a_template_is_a_template_and_gets_no_moments()
+    {
+        using var host = new HeadlessHost();
+        var level = GameObject.CreateTemplate("Level");
+        var part = GameObject.CreateTemplate("part");
+        part.AddComponent<Rig>();
+        Rig.Made = 0;
+
+        var copy = GameObject.Instantiate(part, level.Transform);
+
+        Assert.Null(copy.Scene);
+        Assert.Same(level.Transform, copy.Transform.Parent);
+        Assert.DoesNotContain(copy, host.Scene.Roots);
+        Assert.Equal(0, Rig.Made);
+
+        // The whole level enters the scene at once, the copy with it.
+        GameObject.Instantiate(level);
+        Assert.Equal(1, Rig.Made);
+    }
 }
