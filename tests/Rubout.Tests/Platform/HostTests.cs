@@ -2,6 +2,7 @@ using Rubout.Platform;
 using Rubout.Platform.App;
 using Rubout.Platform.Hosting;
 using Rubout.Platform.Logging;
+using Rubout.Platform.Scene;
 
 namespace Rubout.Tests.Platform;
 
@@ -21,5 +22,24 @@ public sealed class HostTests
         Assert.Same(second.Engine, Engine.Current);
         Log.Info("[Test] still heard");
         Assert.True(second.LogCapture.Contains("[Test] still heard"));
+    }
+
+    private sealed class Quitter : Component
+    {
+        public int Quits, Destroys;
+        protected override void OnQuit() { Quits++; Engine.Current.Quit(); }
+        protected override void OnDestroyed() { Destroys++; Engine.Current.Quit(); }
+    }
+
+    [Fact]
+    public void A_quit_asked_for_again_from_the_quit_and_destroyed_moments_runs_once()
+    {
+        using var host = new HeadlessHost();
+        var quitter = new GameObject("quitter").AddComponent<Quitter>();
+
+        host.Quit();
+
+        Assert.True(host.Engine.HasQuit);
+        Assert.Equal((1, 1), (quitter.Quits, quitter.Destroys));
     }
 }
