@@ -218,6 +218,7 @@ public sealed class LifecycleTests
         { "child, then parent destroyed in one frame", ["q.disabled", "q.destroyed", "p.disabled", "p.destroyed"] },
         { "parent, then child destroyed in one frame", ["p.disabled", "q.disabled", "q.destroyed", "p.destroyed"] },
         { "child taken out of its parent before the parent goes", ["p.disabled", "p.destroyed"] },
+        { "disabled before its first frame and enabled frames later", ["p.created", "p.enabled", "p.disabled", "p.enabled", "p.first"] },
     };
 
     [Theory]
@@ -269,6 +270,14 @@ public sealed class LifecycleTests
                 p.Destroy();
                 q.Transform.SetParent(null);
                 survivor = q;
+                break;
+            }
+            case "disabled before its first frame and enabled frames later":
+            {
+                var late = new GameObject("p").AddComponent<Hooked>();
+                late.Enabled = false;
+                host.StepFrames(3);
+                late.Enabled = true;
                 break;
             }
         }
