@@ -4,7 +4,6 @@ using Rubout.Platform.Rendering;
 using Rubout.Platform.Resources;
 using Rubout.Platform.Scene;
 using Rubout.Platform.Time;
-using CameraComponent = Rubout.Platform.Camera.Camera;
 
 namespace Rubout.Desktop.Scenes;
 
@@ -18,9 +17,7 @@ public sealed class DrawCheckScene : ISceneBuilder
 
     public void Build(Engine engine)
     {
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        camera.AddComponent<CameraComponent>().BackgroundColor = Color.FromHex("#F4F1EA");
+        SceneBuilders.MainCamera("#F4F1EA");
         new GameObject("check").AddComponent<DrawCheck>();
     }
 }

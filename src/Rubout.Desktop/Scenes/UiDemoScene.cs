@@ -11,7 +11,6 @@ using Rubout.Platform.Text;
 using Rubout.Platform.Tweening;
 using Rubout.Platform.UI;
 using Rubout.UI;
-using CameraComponent = Rubout.Platform.Camera.Camera;
 
 namespace Rubout.Desktop.Scenes;
 
@@ -28,7 +27,7 @@ public sealed class UiDemoScene : ISceneBuilder
 
     public void Build(Engine engine)
     {
-        UiKit.Camera("#FFF6E9");
+        SceneBuilders.MainCamera("#FFF6E9");
         new GameObject("Localization").AddComponent<LocalizationSetup>();
         var sheet = UiKit.Sheet(engine);
         var kit = new UiKit();
@@ -105,7 +104,7 @@ public sealed class UiGlyphsScene : ISceneBuilder
 
     public void Build(Engine engine)
     {
-        UiKit.Camera("#FFFFFF");
+        SceneBuilders.MainCamera("#FFFFFF");
         var sheet = UiKit.Sheet(engine);
         var kit = new UiKit();
         var canvas = kit.Canvas();
@@ -217,13 +216,6 @@ internal sealed class UiKit
     private readonly ImageAsset? _bell = Resources.Load<ImageAsset>("Art/UI/icon_bell");
 
     private static readonly NineSlice Rounded = new(34, 34, 34, 34);
-
-    public static void Camera(string background)
-    {
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        camera.AddComponent<CameraComponent>().BackgroundColor = Color.FromHex(background);
-    }
 
     public static LocalizationSheet Sheet(Engine engine) =>
         LocalizationSheet.Load(Path.Combine(LocalizationService.FolderUnder(engine.ContentPath), "Localization.csv"));
