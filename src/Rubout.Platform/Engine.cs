@@ -34,6 +34,7 @@ public sealed class Engine
 {
     private static Engine? _current;
     private readonly Dictionary<Type, object> _services = [];
+    private bool _quitting;
 
     public Engine(EngineOptions options)
     {
@@ -98,10 +99,11 @@ public sealed class Engine
 
     public void Focus(bool focused) => Scene.BroadcastFocus(focused);
 
-    /// <summary>Ends the game: the quit moment, then every object is destroyed and the settings saved.</summary>
+    /// <summary>Ends the game: the quit moment, then every object is destroyed and the settings saved. Once only, also when a quit moment asks again.</summary>
     public void Quit()
     {
-        if (HasQuit) return;
+        if (HasQuit || _quitting) return;
+        _quitting = true;
         MakeCurrent();
         Scene.BroadcastQuit();
         Scene.DestroyAll();

@@ -103,6 +103,8 @@ internal static class Program
                 foreach (var row in sheet.Rows)
                 {
                     AddText(set, row.Texts[column]);
+                    // Labels may show a text in capitals (language entries, upper-case labels).
+                    AddText(set, row.Texts[column].ToUpperInvariant());
                 }
             }
         }

@@ -24,11 +24,7 @@ public sealed class DemoScene : ISceneBuilder
 
     public void Build(Engine engine)
     {
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        var cam = camera.AddComponent<CameraComponent>();
-        cam.OrthographicSize = 5;
-        cam.BackgroundColor = Color.FromHex("#CDEBFF");
+        var cam = SceneBuilders.MainCamera("#CDEBFF");
 
         Shape("far hill", ShapeKind.Circle, new Vector2(-2.2f, -6.4f), new Vector2(8, 5), "#8FD694", order: -20);
         Shape("near hill", ShapeKind.Circle, new Vector2(2.4f, -7.0f), new Vector2(9, 6), "#6CC57C", order: -19);

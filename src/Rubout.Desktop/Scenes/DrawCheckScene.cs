@@ -4,7 +4,6 @@ using Rubout.Platform.Rendering;
 using Rubout.Platform.Resources;
 using Rubout.Platform.Scene;
 using Rubout.Platform.Time;
-using CameraComponent = Rubout.Platform.Camera.Camera;
 
 namespace Rubout.Desktop.Scenes;
 
@@ -18,9 +17,7 @@ public sealed class DrawCheckScene : ISceneBuilder
 
     public void Build(Engine engine)
     {
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        camera.AddComponent<CameraComponent>().BackgroundColor = Color.FromHex("#F4F1EA");
+        SceneBuilders.MainCamera("#F4F1EA");
         new GameObject("check").AddComponent<DrawCheck>();
     }
 }
@@ -57,9 +54,9 @@ public sealed class DrawCheck : Component, IDrawable
         var ink = Color.FromHex("#2D2A4A");
         Text("Rubout Riddles — draw check", _latin, 64, 60, 1860, ink);
         Text("Tiếng Việt: Xóa đúng chỗ nhé!", _latin, 48, 60, 1770, ink);
-        Text("中文：擦掉正确的部分", _chinese, 48, 60, 1700, ink);
-        Text("日本語：正しい所を消そう", _japanese, 48, 60, 1630, ink);
-        Text("한국어: 올바른 부분을 지우세요", _korean, 48, 60, 1560, ink);
+        Text("中文：你好！准备好猜谜了吗？", _chinese, 48, 60, 1700, ink);
+        Text("日本語：こんにちは！謎解きの準備はいい？", _japanese, 48, 60, 1630, ink);
+        Text("한국어: 안녕하세요! 수수께끼 풀 준비됐나요?", _korean, 48, 60, 1560, ink);
         Text("Русский: сотри лишнее", _latin, 48, 60, 1490, ink);
 
         if (_panel is not null)

@@ -1,5 +1,7 @@
-using System.Reflection;
+using System.Numerics;
 using Rubout.Platform;
+using Rubout.Platform.Scene;
+using CameraComponent = Rubout.Platform.Camera.Camera;
 
 namespace Rubout.Desktop.Scenes;
 
@@ -22,4 +24,14 @@ public static class SceneBuilders
 
     public static ISceneBuilder? Find(string name) =>
         All.FirstOrDefault(b => string.Equals(b.Name, name, StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>The main camera every scene starts with: 10 units back, showing the world around the origin.</summary>
+    public static CameraComponent MainCamera(string background)
+    {
+        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        var component = camera.AddComponent<CameraComponent>();
+        component.BackgroundColor = Color.FromHex(background);
+        return component;
+    }
 }

@@ -11,7 +11,6 @@ using Rubout.Platform.Text;
 using Rubout.Platform.Tweening;
 using Rubout.Platform.UI;
 using Rubout.UI;
-using CameraComponent = Rubout.Platform.Camera.Camera;
 
 namespace Rubout.Desktop.Scenes;
 
@@ -28,7 +27,7 @@ public sealed class UiDemoScene : ISceneBuilder
 
     public void Build(Engine engine)
     {
-        UiKit.Camera("#FFF6E9");
+        SceneBuilders.MainCamera("#FFF6E9");
         new GameObject("Localization").AddComponent<LocalizationSetup>();
         var sheet = UiKit.Sheet(engine);
         var kit = new UiKit();
@@ -58,7 +57,7 @@ public sealed class UiDemoScene : ISceneBuilder
         soundLabel.Rect.AnchoredPosition = new(-370, 0);
         kit.Localize(soundLabel, "Settings_Sound");
         var toggle = kit.Switch(line, "DemoSound", new(-170, 0));
-        var press = kit.Button(line, "PressButton", "Demo_Button", UiKit.Sun, new(250, 100), UiKit.Ink);
+        var press = kit.Button(line, "PressButton", "Demo_Button", UiKit.Sun, new(250, 100));
         press.GetComponent<UIRect>()!.AnchoredPosition = new(120, 0);
         var counter = kit.Label(line, "Counter", "", 34, UiKit.InkSoft, new(240, 100), UIAlign.MiddleLeft);
         counter.Rect.AnchoredPosition = new(385, 0);
@@ -105,7 +104,7 @@ public sealed class UiGlyphsScene : ISceneBuilder
 
     public void Build(Engine engine)
     {
-        UiKit.Camera("#FFFFFF");
+        SceneBuilders.MainCamera("#FFFFFF");
         var sheet = UiKit.Sheet(engine);
         var kit = new UiKit();
         var canvas = kit.Canvas();
@@ -205,6 +204,9 @@ internal sealed class UiKit
     public static readonly Color Lavender = Color.FromHex("#8E7DFF");
     public static readonly Color Sun = Color.FromHex("#FFD166");
 
+    // The coral is too light for small text on the cream rows; its darker shade reads there.
+    public static readonly Color CoralInk = Color.FromHex("#B93A12");
+
     private readonly ImageAsset? _panel = Resources.Load<ImageAsset>("Art/UI/panel");
     private readonly ImageAsset? _button = Resources.Load<ImageAsset>("Art/UI/button");
     private readonly ImageAsset? _row = Resources.Load<ImageAsset>("Art/UI/row");
@@ -214,13 +216,6 @@ internal sealed class UiKit
     private readonly ImageAsset? _bell = Resources.Load<ImageAsset>("Art/UI/icon_bell");
 
     private static readonly NineSlice Rounded = new(34, 34, 34, 34);
-
-    public static void Camera(string background)
-    {
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        camera.AddComponent<CameraComponent>().BackgroundColor = Color.FromHex(background);
-    }
 
     public static LocalizationSheet Sheet(Engine engine) =>
         LocalizationSheet.Load(Path.Combine(LocalizationService.FolderUnder(engine.ContentPath), "Localization.csv"));
@@ -288,7 +283,8 @@ internal sealed class UiKit
         var image = Card(parent, name, size, _button, tint);
         var button = image.GameObject.AddComponent<UIButton>();
         button.PressedColor = new Color(0.85f, 0.85f, 0.85f);
-        var label = Label(image, "Label", "", 34, textColour ?? Color.White, size - new Vector2(24, 16), UIAlign.MiddleCenter);
+        // Dark text: white on these light fills is too faint to read at button size.
+        var label = Label(image, "Label", "", 38, textColour ?? Ink, size - new Vector2(24, 16), UIAlign.MiddleCenter);
         label.Rect.AnchoredPosition = new(0, 3);
         Localize(label, key);
         return button;
@@ -358,7 +354,7 @@ internal sealed class UiKit
         sample.Rect.SetAnchors(new(0, 1), new(0, 1));
         sample.Rect.Pivot = new(0, 1);
         sample.Rect.AnchoredPosition = new(34, -88);
-        var current = Label(card, "Name", "", 28, Coral, new(330, 50), UIAlign.UpperRight);
+        var current = Label(card, "Name", "", 30, CoralInk, new(330, 50), UIAlign.UpperRight);
         current.Rect.SetAnchors(new(1, 1), new(1, 1));
         current.Rect.Pivot = new(1, 1);
         current.Rect.AnchoredPosition = new(-30, -28);
@@ -374,7 +370,7 @@ internal sealed class UiKit
 
     public UIAnimation SlidingPanel(UICanvas canvas)
     {
-        var card = Card(canvas, "SlidePanel", new(900, 620), _panel, Color.White);
+        var card = Card(canvas, "SlidePanel", new(900, 460), _panel, Color.White);
         card.Rect.AnchoredPosition = new(0, 60);
         var anim = card.GameObject.AddComponent<UIAnimation>();
         anim.navigation = UIAnimation.NavigationType.Menu;
@@ -385,7 +381,7 @@ internal sealed class UiKit
         anim.timeAnimationIn = 0.35f;
         anim.timeAnimationOut = 0.25f;
 
-        var column = Rect(card, "Column", new(800, 540));
+        var column = Rect(card, "Column", new(800, 380));
         var layout = column.GameObject.AddComponent<UIVerticalLayout>();
         layout.Spacing = 22;
         layout.ControlChildHeight = true;
@@ -455,7 +451,7 @@ internal sealed class UiKit
         toast.iconNotification = _bell;
         toast.deActive = spinner.GameObject;
         toast.closeButton = closeButton;
-        toast.soundNotification = "Notice";
+        toast.soundNotification = "sfx_click";
         return toast;
     }
 }

@@ -108,29 +108,39 @@ public partial class UIAnimation : Component
     public virtual void Hide(Action? onCompleted) => UIManager.DoStartCoroutine(HideRequest(onCompleted));
 
     // An element animating in of the same kind (a screen or a popup) drops the request; it counts itself.
+    // One destroyed half-way never finishes its show, so it no longer holds the others back.
     private bool DroppedByNavigation()
     {
         var screens = UIManager.listScreen ?? throw new InvalidOperationException("The UI manager has not started: there are no navigation lists yet.");
         var popups = UIManager.listPopup ?? throw new InvalidOperationException("The UI manager has not started: there are no navigation lists yet.");
         foreach (var e in screens)
-            if (e.navigation == navigation && e.status == UIAnimStatus.IsAnimationShow) return true;
+            if (e.navigation == navigation && e.status == UIAnimStatus.IsAnimationShow && !e.IsDestroyed) return true;
         foreach (var e in popups)
-            if (e.navigation == navigation && e.status == UIAnimStatus.IsAnimationShow) return true;
+            if (e.navigation == navigation && e.status == UIAnimStatus.IsAnimationShow && !e.IsDestroyed) return true;
         return false;
     }
 
+    // The waits end with the element: a destroyed element's tweens are gone and it would stay animating.
     private IEnumerator ShowRequest(Action? onStart, Action? onCompleted, bool playback)
     {
-        while (IsAnimation) yield return null;
-        if (status == UIAnimStatus.IsShow) yield break;
+        while (IsAnimation)
+        {
+            if (IsDestroyed) yield break;
+            yield return null;
+        }
+        if (IsDestroyed || status == UIAnimStatus.IsShow) yield break;
         Status = UIAnimStatus.IsAnimationShow;
         Play(animationIn, playback, onStart, onCompleted, null);
     }
 
     private IEnumerator HideRequest(Action? onCompleted)
     {
-        while (IsAnimation) yield return null;
-        if (status == UIAnimStatus.IsHide) yield break;
+        while (IsAnimation)
+        {
+            if (IsDestroyed) yield break;
+            yield return null;
+        }
+        if (IsDestroyed || status == UIAnimStatus.IsHide) yield break;
         Status = UIAnimStatus.IsAnimationHide;
         Play(animationOut, false, null, null, onCompleted);
     }

@@ -14,11 +14,14 @@ public sealed class Display
     /// <summary>Raised after the backend changes the size (a window resize).</summary>
     public event Action? Resized;
 
+    /// <summary>Sets the size (at least 1×1); <see cref="Resized"/> is raised only when it changes.</summary>
     public void Resize(int width, int height)
     {
+        width = System.Math.Max(1, width);
+        height = System.Math.Max(1, height);
         if (width == Width && height == Height) return;
-        Width = System.Math.Max(1, width);
-        Height = System.Math.Max(1, height);
+        Width = width;
+        Height = height;
         Resized?.Invoke();
     }
 }

@@ -15,16 +15,30 @@ public sealed class Camera : Component
     public Color BackgroundColor { get; set; } = new(0.1f, 0.1f, 0.14f);
 
     /// <summary>The enabled camera tagged "MainCamera" in the running scene.</summary>
-    public static Camera? Main
+    public static Camera? Main => Engine.CurrentOrNull?.Scene is { } scene ? FindMain(scene) : null;
+
+    /// <summary>
+    /// The first enabled camera tagged "MainCamera" on an active object, depth first from the
+    /// roots. It allocates nothing: drawing and canvases ask for it every frame.
+    /// </summary>
+    internal static Camera? FindMain(Scene.Scene scene)
     {
-        get
-        {
-            var scene = Engine.CurrentOrNull?.Scene;
-            if (scene is null) return null;
-            foreach (var cam in scene.FindAll<Camera>())
-                if (cam.Tag == "MainCamera" && cam.IsActiveAndEnabled) return cam;
-            return null;
-        }
+        var roots = scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (FindMain(roots[i]) is { } found) return found;
+        return null;
+    }
+
+    private static Camera? FindMain(GameObject obj)
+    {
+        if (obj.IsDestroyed || !obj.ActiveSelf) return null;
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Camera { Tag: "MainCamera", IsActiveAndEnabled: true } camera) return camera;
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (FindMain(children[i].GameObject) is { } found) return found;
+        return null;
     }
 
     public float Aspect => (float)PixelWidth / PixelHeight;

@@ -15,6 +15,7 @@ public sealed class HeadlessHost : IDisposable
 {
     public const float DefaultDelta = 1f / 60f;
     private bool _ownsDataPath;
+    private bool _restarted;
 
     public HeadlessHost(string? dataPath = null, string? contentPath = null, bool offline = false)
     {
@@ -97,13 +98,18 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Ends the run (quit moment, destroys, settings saved).</summary>
     public void Quit() => Engine.Quit();
 
-    /// <summary>Quits and starts a new host on the same data folder, as a restart of the game.</summary>
+    /// <summary>
+    /// Quits and starts a new host on the same data and content folders (and offline switch), as
+    /// a restart of the game. The new host owns the data folder from then on; disposing this one
+    /// leaves the new one running.
+    /// </summary>
     public HeadlessHost Restart()
     {
         Quit();
         Engine.Release();
-        var next = new HeadlessHost(DataPath, Engine.ContentPath) { _ownsDataPath = _ownsDataPath };
+        var next = new HeadlessHost(DataPath, Engine.ContentPath, Engine.Options.ForceOffline) { _ownsDataPath = _ownsDataPath };
         _ownsDataPath = false;
+        _restarted = true;
         return next;
     }
 
@@ -111,6 +117,7 @@ public sealed class HeadlessHost : IDisposable
     {
         if (!Engine.HasQuit) Engine.Quit();
         Engine.Release();
+        if (_restarted) return;
         Log.SetSinks(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
         if (_ownsDataPath)
         {

@@ -21,7 +21,7 @@ public sealed class DrawCollector
 
     public void Collect(Scene.Scene scene, DrawList list, Vector2 gameAreaSize)
     {
-        var camera = FindMainCamera(scene);
+        var camera = Camera.Camera.FindMain(scene);
         if (camera is not null)
         {
             var p = camera.Transform.Position;
@@ -42,27 +42,6 @@ public sealed class DrawCollector
             _context = new DrawContext(list, gameAreaSize);
         var roots = scene.Roots;
         for (int i = 0; i < roots.Count; i++) Visit(roots[i], _context);
-    }
-
-    /// <summary>The camera <see cref="Camera.Camera.Main"/> names, found without allocating (this runs every frame).</summary>
-    private static Camera.Camera? FindMainCamera(Scene.Scene scene)
-    {
-        var roots = scene.Roots;
-        for (int i = 0; i < roots.Count; i++)
-            if (FindMainCamera(roots[i]) is { } found) return found;
-        return null;
-    }
-
-    private static Camera.Camera? FindMainCamera(GameObject obj)
-    {
-        if (obj.IsDestroyed || !obj.ActiveSelf) return null;
-        var components = obj.Components;
-        for (int i = 0; i < components.Count; i++)
-            if (components[i] is Camera.Camera { Tag: "MainCamera", IsActiveAndEnabled: true } camera) return camera;
-        var children = obj.Transform.Children;
-        for (int i = 0; i < children.Count; i++)
-            if (FindMainCamera(children[i].GameObject) is { } found) return found;
-        return null;
     }
 
     private void Visit(GameObject obj, DrawContext context)

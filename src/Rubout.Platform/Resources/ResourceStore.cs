@@ -170,6 +170,12 @@ public sealed class ResourceStore
             Log.Warning($"[Resources] cannot load '{file.Path}' ({Path.GetFileName(file.FullPath)}): {e.Message}");
             return null;
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A loader that breaks in an unforeseen way still must not take the game down with it.
+            Log.Error($"[Resources] the loader of {loader.AssetType.Name} failed on '{file.Path}': {e}");
+            return null;
+        }
         if (asset is null)
         {
             Log.Warning($"[Resources] '{file.Path}' ({Path.GetFileName(file.FullPath)}) holds no {loader.AssetType.Name}");

@@ -15,6 +15,9 @@ namespace Rubout.Platform.Scene;
 /// <item><see cref="OnDisabled"/> when it or its object stops being active.</item>
 /// <item><see cref="OnDestroyed"/> at the end of the frame in which it (or its object) was destroyed.</item>
 /// </list>
+/// Destroying takes effect at the end of the frame, but a component (or object) waiting for it is
+/// not enabled again and not started: destroyed in its created moment, it is never enabled. A
+/// moment that deactivates its own object stops the rest of that object's tree from waking up.
 /// App moments (<see cref="OnAppPause"/>, <see cref="OnAppFocus"/>, <see cref="OnQuit"/>) reach
 /// every enabled component on an active object. Template objects outside the scene get no moments.
 /// Fields of a component are its configured values: copying a template copies them
@@ -52,6 +55,9 @@ public abstract class Component
     internal bool FirstFrameDone;
     internal bool PendingDestroy;
     internal List<FrameTask>? Tasks;
+
+    /// <summary>It, its object or an object above is waiting to be destroyed at the end of the frame.</summary>
+    internal bool IsDoomed => PendingDestroy || GameObject.IsDoomed;
 
     /// <summary>Whether a component reference points at a live component.</summary>
     public static bool Exists(Component? component) => component is not null && !component.IsDestroyed;

@@ -38,6 +38,9 @@ public sealed class GameObject
     public bool IsDestroyed { get; internal set; }
     internal bool PendingDestroy;
 
+    /// <summary>This object or one above it is waiting to be destroyed at the end of the frame.</summary>
+    internal bool IsDoomed => PendingDestroy || (Transform.Parent?.GameObject.IsDoomed ?? false);
+
     public bool ActiveSelf => _activeSelf;
 
     public bool ActiveInHierarchy => _activeSelf && (Transform.Parent?.GameObject.ActiveInHierarchy ?? true);
@@ -163,18 +166,23 @@ public sealed class GameObject
     /// <summary>
     /// Copies a template tree (or a scene object's tree) with its components' configured
     /// values, then places the copy under <paramref name="parent"/> (none: at the root of the
-    /// running scene). The copy keeps the template's local position, rotation and scale.
+    /// running scene). The copy keeps the template's local position, rotation and scale, or with
+    /// <paramref name="worldPositionStays"/> takes them as its world values. A copy placed under
+    /// a template is a template itself and gets no moments.
     /// </summary>
     public static GameObject Instantiate(GameObject template, Transform? parent = null, bool worldPositionStays = false)
     {
         ArgumentNullException.ThrowIfNull(template);
         if (template.IsDestroyed) throw new ArgumentException($"'{template.Name}' has been destroyed.", nameof(template));
+        if (parent is not null && parent.GameObject.IsDestroyed)
+            throw new ArgumentException($"'{parent.Name}' has been destroyed.", nameof(parent));
+        var scene = parent is not null ? parent.GameObject.Scene : DefaultScene()
+            ?? throw new InvalidOperationException("There is no running scene to place a copy in.");
         var copy = TemplateCopier.Copy(template);
         copy.Name = template.Name + "(Clone)";
-        var scene = parent?.GameObject.Scene ?? DefaultScene()
-            ?? throw new InvalidOperationException("There is no running scene to place a copy in.");
-        copy.Scene = null;
-        copy.Place(scene, parent, worldPositionStays);
+        if (parent is null) scene!.AddRoot(copy);
+        else parent.AddChildRaw(copy.Transform, worldPositionStays);
+        if (scene is not null) copy.EnterScene(scene);
         return copy;
     }
 
@@ -189,29 +197,11 @@ public sealed class GameObject
     /// <summary>Finds an active object of the running scene by name.</summary>
     public static GameObject? Find(string name) => DefaultScene()?.Find(name);
 
-    private void Place(Scene scene, Transform? parent, bool worldPositionStays)
+    /// <summary>A template (and everything below it) becomes part of the scene and gets the moments of its state.</summary>
+    internal void EnterScene(Scene scene)
     {
         SetSceneRecursive(this, scene);
-        if (parent is null)
-        {
-            scene.AddRoot(this);
-        }
-        else if (worldPositionStays)
-        {
-            var pos = Transform.LocalPosition;
-            parent.AddChildRaw(Transform);
-            Transform.Position = pos;
-        }
-        else parent.AddChildRaw(Transform);
         scene.ObjectEntered(this);
-    }
-
-    internal void MoveToScene(Scene? scene)
-    {
-        if (Scene == scene) return;
-        if (Scene is not null) throw new InvalidOperationException("Objects cannot move between scenes.");
-        SetSceneRecursive(this, scene);
-        scene?.ObjectEntered(this);
     }
 
     private static void SetSceneRecursive(GameObject obj, Scene? scene)

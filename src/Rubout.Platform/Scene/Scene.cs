@@ -30,6 +30,7 @@ public sealed class Scene
     private readonly List<Component> _live = [];
     private readonly HashSet<Component> _inLiveList = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> _firstFramePending = [];
+    private readonly List<Component> _firstFrameLater = [];
     private readonly List<object> _destroyQueue = [];
     private readonly List<IFrameSystem> _systems = [];
     private Component[] _snapshot = [];
@@ -45,9 +46,6 @@ public sealed class Scene
     internal TaskRunner TaskRunner { get; }
 
     public IReadOnlyList<GameObject> Roots => _roots;
-
-    /// <summary>Number of components that are enabled on active objects.</summary>
-    public int LiveComponentCount => _live.Count(c => c.IsLive);
 
     public void AddSystem(IFrameSystem system) => _systems.Add(system);
 
@@ -84,18 +82,21 @@ public sealed class Scene
     private void RunFirstFrames()
     {
         if (_firstFramePending.Count == 0) return;
-        var waiting = new List<Component>();
         // Components enabled by a first frame get theirs in the same pass.
         for (int i = 0; i < _firstFramePending.Count; i++)
         {
             var c = _firstFramePending[i];
-            if (c.IsDestroyed || c.FirstFrameDone) continue;
-            if (!c.IsLive) { waiting.Add(c); continue; }
+            // One that went dormant is listed again when it is enabled again.
+            if (c.IsDestroyed || c.FirstFrameDone || !c.IsLive) continue;
+            // One waiting to be destroyed has not started; should it be saved (moved out of a
+            // doomed parent) it starts in a later frame.
+            if (c.IsDoomed) { _firstFrameLater.Add(c); continue; }
             c.FirstFrameDone = true;
             Guard(c, c.CallFirstFrame, "OnFirstFrame");
         }
         _firstFramePending.Clear();
-        _firstFramePending.AddRange(waiting);
+        _firstFramePending.AddRange(_firstFrameLater);
+        _firstFrameLater.Clear();
     }
 
     private int TakeSnapshot()
@@ -208,9 +209,10 @@ public sealed class Scene
         else if (!shouldLive && c.IsLive) Disable(c);
     }
 
+    // Every step re-checks the object's state: a moment on the way may deactivate or destroy it.
     private void ActivateTree(GameObject obj)
     {
-        if (obj.IsDestroyed || !obj.ActiveSelf) return;
+        if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
         foreach (var c in obj.Components.ToArray()) Activate(c);
         foreach (var child in obj.Transform.Children.ToArray()) ActivateTree(child.GameObject);
     }
@@ -228,15 +230,15 @@ public sealed class Scene
 
     private void Activate(Component c)
     {
-        if (c.IsDestroyed || c is Transform) return;
+        if (c.IsDestroyed || c is Transform || !c.GameObject.ActiveInHierarchy) return;
         if (!c.Created)
         {
             c.Created = true;
             Guard(c, c.CallCreated, "OnCreated");
-            // The created moment may have deactivated, disabled or destroyed it.
-            if (c.IsDestroyed || c.PendingDestroy || !c.GameObject.ActiveInHierarchy) return;
+            // The created moment may have deactivated, disabled or destroyed it (or its object).
+            if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         }
-        if (!c.Enabled || c.IsLive || c.PendingDestroy) return;
+        if (!c.Enabled || c.IsLive || c.IsDoomed) return;
         c.IsLive = true;
         if (_inLiveList.Add(c)) _live.Add(c);
         if (!c.FirstFrameDone) _firstFramePending.Add(c);

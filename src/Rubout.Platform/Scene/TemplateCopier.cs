@@ -14,7 +14,10 @@ public sealed class NotCopiedAttribute : Attribute;
 /// keeps its reference. Lists and arrays are copied element by element with the same rule;
 /// plain [Serializable] records are copied deeply; delegates, [NonSerialized] and
 /// [NotCopied] fields keep the new component's initial value; other objects (pictures, clips,
-/// shared data) are shared. Readonly fields and maps or sets keep the new component's own value.
+/// shared data) are shared. Readonly fields and maps or sets of a component keep the new
+/// component's own value; a record's readonly fields are copied like the others (they are its data).
+/// New components and records are made with their constructor without arguments (a record
+/// without one starts blank), so what is not copied holds its initial value.
 /// </summary>
 // [Serializable] and [NonSerialized] are read only as marks of what a record is; nothing here serializes.
 #pragma warning disable SYSLIB0050
@@ -46,8 +49,8 @@ internal static class TemplateCopier
             if (component is Transform || component.IsDestroyed) continue;
             var clone = (Component)RuntimeHelpers.GetUninitializedObject(component.GetType());
             RunConstructor(clone);
-            clone.Enabled = component.Enabled;
             copy.AttachRaw(clone);
+            clone.Enabled = component.Enabled;
             map[component] = clone;
             pairs.Add((component, clone));
         }
@@ -101,13 +104,18 @@ internal static class TemplateCopier
         }
         if (IsPlainRecord(type))
         {
-            var copy = RuntimeHelpers.GetUninitializedObject(type);
+            var copy = NewRecord(type);
             deep[value] = copy;
             CopyFields(value, copy, map, deep);
             return copy;
         }
         return value;
     }
+
+    private static object NewRecord(Type type) =>
+        type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
+            ? ctor.Invoke(null)
+            : RuntimeHelpers.GetUninitializedObject(type);
 
     private static bool IsPlainRecord(Type type) =>
         (type.Attributes & TypeAttributes.Serializable) != 0 && !typeof(Delegate).IsAssignableFrom(type) && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true;
@@ -118,12 +126,13 @@ internal static class TemplateCopier
 
     private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetValue(type, static t =>
     {
+        var isComponent = typeof(Component).IsAssignableFrom(t);
         var fields = new List<FieldInfo>();
         for (var c = t; c is not null && c != typeof(Component) && c != typeof(object); c = c.BaseType)
         {
             foreach (var f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if ((f.Attributes & FieldAttributes.NotSerialized) != 0 || f.IsInitOnly || IsRuntimeCollection(f.FieldType)) continue;
+                if ((f.Attributes & FieldAttributes.NotSerialized) != 0 || (f.IsInitOnly && isComponent) || IsRuntimeCollection(f.FieldType)) continue;
                 if (f.IsDefined(typeof(NotCopiedAttribute)) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
                 fields.Add(f);
             }

@@ -129,46 +129,64 @@ public sealed class Transform : Component
     /// <summary>
     /// Moves this object under <paramref name="parent"/> (none: to the scene root). With
     /// <paramref name="worldPositionStays"/> the world position, rotation and scale are kept.
-    /// Objects become part of the parent's scene, and get the lifecycle moments of their new state.
+    /// A template joins the parent's scene and gets the lifecycle moments of its new state; an
+    /// object of a scene stays in it, so it cannot move under a template or a destroyed object.
     /// </summary>
     public void SetParent(Transform? parent, bool worldPositionStays = true)
     {
         if (parent == Parent && (parent is not null || GameObject.Scene?.IsRoot(GameObject) != false)) return;
         if (parent is not null && parent.IsChildOf(this))
             throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent.Name}'.");
+        if (parent is not null && parent.GameObject.IsDestroyed)
+            throw new InvalidOperationException($"'{Name}' cannot move under '{parent.Name}', which has been destroyed.");
+        var oldScene = GameObject.Scene;
+        var newScene = parent is not null ? parent.GameObject.Scene : oldScene;
+        if (oldScene is not null && newScene != oldScene)
+            throw new InvalidOperationException($"'{Name}' belongs to a scene and cannot move under '{parent!.Name}', which does not belong to it.");
 
         Vector3 worldPos = default; Quaternion worldRot = default; Vector3 worldScale = default;
         if (worldPositionStays) { worldPos = Position; worldRot = Rotation; worldScale = LossyScale; }
 
         var wasActive = GameObject.ActiveInHierarchy;
-        var oldScene = GameObject.Scene;
         if (Parent is not null) Parent._children.Remove(this);
         else oldScene?.RemoveRoot(GameObject);
 
         Parent = parent;
-        var newScene = parent is not null ? parent.GameObject.Scene : oldScene;
         if (parent is not null) parent._children.Add(this);
         else newScene?.AddRoot(GameObject);
 
-        if (worldPositionStays)
-        {
-            var parentScale = parent?.LossyScale ?? Vector3.One;
-            _localScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
-            _localRotation = parent is null ? worldRot : Quaternion.Normalize(Quaternion.Concatenate(worldRot, Quaternion.Inverse(parent.Rotation)));
-            _localEuler = null;
-            _localPosition = parent is null ? worldPos : parent.InverseTransformPoint(worldPos);
-        }
-        MarkDirty();
+        if (worldPositionStays) PlaceInWorld(worldPos, worldRot, worldScale);
+        else MarkDirty();
 
-        if (newScene != oldScene) GameObject.MoveToScene(newScene);
+        if (newScene != oldScene) GameObject.EnterScene(newScene!);
         GameObject.Scene?.OnHierarchyChanged(GameObject, wasActive);
     }
 
-    internal void AddChildRaw(Transform child)
+    /// <summary>Puts <paramref name="child"/> last under this transform without any moment; <paramref name="keepWorld"/> keeps where it is in the world.</summary>
+    internal void AddChildRaw(Transform child, bool keepWorld = false)
     {
+        if (!keepWorld)
+        {
+            child.Parent = this;
+            _children.Add(child);
+            child.MarkDirty();
+            return;
+        }
+        var (pos, rot, scale) = (child.Position, child.Rotation, child.LossyScale);
         child.Parent = this;
         _children.Add(child);
-        child.MarkDirty();
+        child.PlaceInWorld(pos, rot, scale);
+    }
+
+    /// <summary>Sets the local values that put this transform at the given world values under its parent.</summary>
+    private void PlaceInWorld(Vector3 worldPos, Quaternion worldRot, Vector3 worldScale)
+    {
+        var parentScale = Parent?.LossyScale ?? Vector3.One;
+        _localScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
+        _localRotation = Parent is null ? worldRot : Quaternion.Normalize(Quaternion.Concatenate(worldRot, Quaternion.Inverse(Parent.Rotation)));
+        _localEuler = null;
+        _localPosition = Parent is null ? worldPos : Parent.InverseTransformPoint(worldPos);
+        MarkDirty();
     }
 
     internal void DetachRaw()

@@ -117,6 +117,7 @@ public sealed class SettingsStore
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
         {
             _values.Clear();
+            _dirty = true; // the next save replaces the damaged file even when nothing was set
             Log.Warning($"[Settings] {FilePath} is damaged ({e.Message}); starting from the defaults");
         }
     }

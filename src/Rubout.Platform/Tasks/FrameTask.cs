@@ -122,8 +122,6 @@ internal sealed class TaskRunner(FrameClock clock)
     private readonly List<FrameTask> _endOfFrame = [];
     private readonly List<FrameTask> _step = [];
 
-    public int Count => _running.Count + _endOfFrame.Count;
-
     public void Start(FrameTask task)
     {
         task.Advance(clock);

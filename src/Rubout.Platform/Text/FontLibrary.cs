@@ -35,17 +35,20 @@ public sealed class FontLibrary
         {
             var root = Engine.CurrentOrNull?.ContentPath ?? DefaultRoot;
             var last = _last;
-            return last is not null && ReferenceEquals(last.Value.Root, root) ? last.Value.Library : Remember(root);
+            return last is not null && ReferenceEquals(last.Root, root) ? last.Library : Remember(root);
         }
     }
 
     private static readonly string DefaultRoot = Path.Combine(AppContext.BaseDirectory, "content");
-    private static (string Root, FontLibrary Library)? _last;
+    // One reference, so a reader on another thread never sees a root paired with another root's library.
+    private static Remembered? _last;
+
+    private sealed record Remembered(string Root, FontLibrary Library);
 
     private static FontLibrary Remember(string root)
     {
         var lib = ForContent(root);
-        _last = (root, lib);
+        _last = new Remembered(root, lib);
         return lib;
     }
 

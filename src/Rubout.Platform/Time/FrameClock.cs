@@ -34,7 +34,9 @@ public sealed class FrameClock
     /// <summary>Starts a frame. Without an explicit scaled delta it is the real delta times the time scale.</summary>
     internal void Advance(float realDelta, float? scaledDelta = null)
     {
-        realDelta = MathF.Max(0, realDelta);
+        // A broken clock reading (NaN, infinite, negative) must not poison the running totals.
+        if (!float.IsFinite(realDelta) || realDelta < 0) realDelta = 0;
+        if (scaledDelta is { } given && !float.IsFinite(given)) scaledDelta = 0;
         UnscaledDeltaTime = realDelta;
         DeltaTime = MathF.Max(0, scaledDelta ?? MathF.Min(realDelta, MaximumDeltaTime) * TimeScale);
         Time += DeltaTime;

@@ -47,6 +47,24 @@ public sealed class TransformExtendTests
         Assert.Equal(45, t.GetLocalRotation2D(), 3);
     }
 
+    [Fact]
+    public void A_shape_moves_only_the_transforms_it_is_given_and_skips_missing_ones()
+    {
+        using var host = new HeadlessHost();
+        var shape = new GameObject("shape").AddComponent<ShapeTransform>();
+        shape.posList = [.. Enumerable.Range(1, 3).Select(i => { var p = NewTransform("p" + i); p.LocalPosition = new Vector3(i, i, 0); return p; })];
+        var a = NewTransform("a");
+        var gone = NewTransform("gone");
+        gone.GameObject.Destroy();
+        host.Step();
+
+        Assert.Same(shape, shape.SetChildPos([a, null]).SetChildPos([gone]).SetChildPos(null));
+
+        Assert.Equal(new Vector3(1, 1, 0), a.LocalPosition);
+        Assert.Equal(Vector3.Zero, gone.LocalPosition);
+        Assert.Equal(3, shape.totalPos);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -55,8 +55,10 @@ public class GlyphCoverageTests
             }
             foreach (var row in sheet.Rows)
             {
-                // The English text stands in wherever a translation is missing, so it must draw too.
-                foreach (var text in new[] { row.Texts[i], row.Texts[english] })
+                // The English text stands in wherever a translation is missing, so it must draw too;
+                // and labels may show any text in capitals (language entries, upper-case labels).
+                foreach (var shown in new[] { row.Texts[i], row.Texts[english] })
+                foreach (var text in new[] { shown, shown.ToUpperInvariant() })
                 {
                     foreach (var missing in Missing(font, text))
                     {

@@ -176,4 +176,115 @@ public sealed class LifecycleTests
         host.StepSeconds(1.05f, 0.05f);
         Assert.Equal(2, game.Steps);
     }
+
+    /// <summary>Records its moments as "object.moment" (a second kind on the same object as "object+.moment") and runs a hook after each.</summary>
+    private class Hooked : Component
+    {
+        public static readonly List<string> Events = [];
+        public static Action<Hooked, string>? Hook;
+        protected virtual string Label => Name;
+        private void Note(string moment) { Events.Add(Label + "." + moment); Hook?.Invoke(this, moment); }
+        protected override void OnCreated() => Note("created");
+        protected override void OnEnabled() => Note("enabled");
+        protected override void OnDisabled() => Note("disabled");
+        protected override void OnFirstFrame() => Note("first");
+        protected override void OnDestroyed() => Note("destroyed");
+    }
+
+    private sealed class Extra : Hooked
+    {
+        protected override string Label => Name + "+";
+    }
+
+    /// <summary>"p" with its child "q", both carrying a <see cref="Hooked"/>, through their first frame.</summary>
+    private static (GameObject P, GameObject Q) Pair(HeadlessHost host)
+    {
+        var p = new GameObject("p");
+        var q = new GameObject("q");
+        q.Transform.SetParent(p.Transform);
+        p.AddComponent<Hooked>();
+        q.AddComponent<Hooked>();
+        host.Step();
+        Hooked.Events.Clear();
+        return (p, q);
+    }
+
+    public static TheoryData<string, string[]> Transitions => new()
+    {
+        { "destroyed in its own created moment", ["p.created", "p.destroyed"] },
+        { "destroyed in its own enabled moment", ["p.created", "p.enabled", "p.disabled", "p.destroyed"] },
+        { "deactivated in its own enabled moment", ["p.enabled", "p.disabled"] },
+        { "a component added in another's created moment", ["p.created", "p+.created", "p+.enabled", "p.enabled", "p+.first", "p.first"] },
+        { "child, then parent destroyed in one frame", ["q.disabled", "q.destroyed", "p.disabled", "p.destroyed"] },
+        { "parent, then child destroyed in one frame", ["p.disabled", "q.disabled", "q.destroyed", "p.destroyed"] },
+        { "child taken out of its parent before the parent goes", ["p.disabled", "p.destroyed"] },
+        { "disabled before its first frame and enabled frames later", ["p.created", "p.enabled", "p.disabled", "p.enabled", "p.first"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Transitions))]
+    public void Objects_changed_by_their_own_moments_or_within_one_frame_get_each_moment_once_in_order(string scenario, string[] expected)
+    {
+        using var host = new HeadlessHost();
+        Hooked.Events.Clear();
+        Hooked.Hook = null;
+        GameObject? survivor = null;
+        switch (scenario)
+        {
+            case "destroyed in its own created moment":
+            case "destroyed in its own enabled moment":
+                var moment = scenario.Contains("created") ? "created" : "enabled";
+                Hooked.Hook = (c, m) => { if (m == moment) c.GameObject.Destroy(); };
+                new GameObject("p").AddComponent<Hooked>();
+                break;
+            case "deactivated in its own enabled moment":
+            {
+                var (p, _) = Pair(host);
+                p.SetActive(false);
+                Hooked.Events.Clear();
+                Hooked.Hook = (c, m) => { if (m == "enabled" && c.Name == "p") c.GameObject.SetActive(false); };
+                p.SetActive(true);   // its child must not wake up under an object that went straight back to sleep
+                break;
+            }
+            case "a component added in another's created moment":
+                Hooked.Hook = (c, m) => { if (m == "created" && c is not Extra) c.GameObject.AddComponent<Extra>(); };
+                new GameObject("p").AddComponent<Hooked>();
+                break;
+            case "child, then parent destroyed in one frame":
+            {
+                var (p, q) = Pair(host);
+                q.Destroy();
+                p.Destroy();
+                break;
+            }
+            case "parent, then child destroyed in one frame":
+            {
+                var (p, q) = Pair(host);
+                p.Destroy();
+                q.Destroy();
+                break;
+            }
+            case "child taken out of its parent before the parent goes":
+            {
+                var (p, q) = Pair(host);
+                p.Destroy();
+                q.Transform.SetParent(null);
+                survivor = q;
+                break;
+            }
+            case "disabled before its first frame and enabled frames later":
+            {
+                var late = new GameObject("p").AddComponent<Hooked>();
+                late.Enabled = false;
+                host.StepFrames(3);
+                late.Enabled = true;
+                break;
+            }
+        }
+        host.StepFrames(2);
+        Hooked.Hook = null;
+
+        Assert.Equal(expected, Hooked.Events);
+        if (survivor is not null) Assert.True(GameObject.Exists(survivor) && survivor.GetComponent<Hooked>()!.IsActiveAndEnabled);
+    }
 }

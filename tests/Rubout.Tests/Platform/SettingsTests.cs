@@ -67,6 +67,18 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void A_damaged_file_is_replaced_on_the_way_out_even_when_nothing_was_set()
+    {
+        using var host = new HeadlessHost();
+        File.WriteAllText(Path.Combine(host.DataPath, "settings.json"), "{ \"rate\": ");
+        using var damaged = host.Restart();
+        Assert.Single(damaged.LogCapture.Lines(LogLevel.Warning));
+
+        using var next = damaged.Restart();
+        Assert.Empty(next.LogCapture.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
     public void A_number_json_cannot_hold_is_refused_and_the_store_still_saves()
     {
         using var host = new HeadlessHost();

@@ -53,4 +53,23 @@ public sealed class TimeScaleTests
         Assert.True(waiter.GameDone);
         Assert.Equal(10, gameMover.LocalPosition.X);
     }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(-1f)]
+    public void A_broken_frame_time_counts_as_no_time(float broken)
+    {
+        using var host = new HeadlessHost();
+        var waiter = new GameObject("waiter").AddComponent<Waiter>();
+        waiter.Begin();
+
+        host.Step(broken);
+        Assert.Equal((0.0, 0.0), (host.Engine.Clock.Time, host.Engine.Clock.RealTime));
+        host.Step(broken, broken);
+        Assert.Equal(0.0, host.Engine.Clock.Time);
+
+        host.StepSeconds(1.05f);
+        Assert.True(waiter.GameDone && waiter.RealDone);
+    }
 }

@@ -108,9 +108,11 @@ public sealed class LocalizationTests
         Assert.Equal("FRANÇAIS", entry.txt.Text);
         Assert.Equal("Art/Flags/French", entry.getImgByLanguage()!.Path);
 
-        // Picking it again still stores and posts.
+        // Picking it again still stores and posts, also when a text fails to follow the change.
+        LocalizationSetup.Service.Subscribe(() => throw new FormatException("bad placeholder"));
         entry.Select();
         Assert.Equal(2, posted);
+        Assert.Contains(host.LogCapture.Entries, e => e.Message.Contains("bad placeholder"));
         LocalizationSetup.Service.SetLanguage("Spanish");
         Assert.Null(entry.getImgByLanguage());
         EventDispatcher.Instance.RemoveListener(EventID.ChangeLanguage, listener);

@@ -159,6 +159,25 @@ public sealed class UIAnimationTests
     }
 
     [Fact]
+    public void A_popup_destroyed_while_animating_in_no_longer_drops_the_others()
+    {
+        using var host = new HeadlessHost();
+        var canvas = StartUI(host);
+        var gone = Element(canvas, "gone", UIAnimation.NavigationType.Popup);
+        var next = Element(canvas, "next", UIAnimation.NavigationType.Popup);
+        host.Step();
+        gone.Show();
+        gone.Hide();
+        gone.GameObject.Destroy();
+        host.Step();
+        Assert.Equal(UIAnimStatus.IsAnimationShow, gone.Status);
+
+        next.Show();
+        host.StepSeconds(0.5f);
+        Assert.Equal(UIAnimStatus.IsShow, next.Status);
+    }
+
+    [Fact]
     public void A_parent_is_shown_when_its_last_listed_child_is_and_skips_children_that_keep_apart()
     {
         using var host = new HeadlessHost();

@@ -63,6 +63,8 @@ public sealed class UIToastTests
     [InlineData("What!? Stop! Now", 10, "What!?\nStop! Now")]
     [InlineData("Stop! Now! Go", 10, "Stop!\nNow!\nGo")]
     [InlineData("0123456789", 10, "0123456789")]
+    [InlineData("Hi. There.", 10, "Hi. There.")]      // exactly the limit: never split
+    [InlineData("Hi. There.", 9, "Hi.\nThere.")]      // one unit over: split
     [InlineData("Hi. There. ", 10, "Hi.\nThere.\n")]
     [InlineData("no breaks here at all", 5, "no breaks here at all")]
     public void Long_messages_break_after_the_first_pattern_found(string mes, int max, string expected)

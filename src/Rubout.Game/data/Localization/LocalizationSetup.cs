@@ -22,7 +22,11 @@ public class LocalizationSetup : Component
         {
             var engine = Engine.Current;
             if (engine.GetService<LocalizationService>() is { } existing) return existing;
-            var service = new LocalizationService();
+            // A label that fails to follow a change is logged; the change itself (and its storing) goes on.
+            var service = new LocalizationService
+            {
+                SubscriberFailed = e => Log.Error("[Localization] a text failed to follow the language change: " + e),
+            };
             try
             {
                 service.Load(LocalizationService.FolderUnder(engine.ContentPath));

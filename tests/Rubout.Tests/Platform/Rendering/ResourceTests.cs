@@ -236,5 +236,12 @@ public sealed class ResourceTests
         Assert.Contains(host.LogCapture.Lines(LogLevel.Error), l => l.Contains("no loader for Note"));
         ResourceStore.For(host.Engine).RegisterLoader<Note>([".note"], (file, _) => new Note(file.ReadAllText()));
         Assert.Equal("hi", Resources.Load<Note>("Notes/n")!.Text);
+
+        // A loader that breaks in a way nobody foresaw gives none and an error, not a crash.
+        var store = ResourceStore.For(host.Engine);
+        store.UnloadAsset(Resources.Load<Note>("Notes/n")!);
+        store.RegisterLoader<Note>([".note"], (_, _) => throw new InvalidOperationException("no such state"));
+        Assert.Null(Resources.Load<Note>("Notes/n"));
+        Assert.Contains(host.LogCapture.Lines(LogLevel.Error), l => l.Contains("no such state"));
     }
 }
