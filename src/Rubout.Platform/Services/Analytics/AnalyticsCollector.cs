@@ -105,6 +105,12 @@ public sealed class AnalyticsCollector : IDisposable
             }
             catch (OperationCanceledException) when (!token.IsCancellationRequested) { }
             catch (HttpRequestException) { }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // Anything else will fail again; drop this event but keep the sender alive for the next.
+                Log.Warning($"[Analytics] collector send failed: {e.GetType().Name}: {e.Message}");
+                return false;
+            }
         }
         return false;
     }
