@@ -108,7 +108,7 @@ public sealed class AnalyticsCollector : IDisposable
             catch (Exception e) when (e is not OperationCanceledException)
             {
                 // Anything else will fail again; drop this event but keep the sender alive for the next.
-                Log.Warning($"[Analytics] collector send failed: {e.GetType().Name}: {e.Message}");
+                Log.Warning($"[Analytics] collector send failed ({e.GetType().Name})"); // the message may carry the address
                 return false;
             }
         }
