@@ -34,6 +34,7 @@ public sealed class Scene
     private readonly List<object> _destroyQueue = [];
     private readonly List<IFrameSystem> _systems = [];
     private Component[] _snapshot = [];
+    private Predicate<Component>? _dropDormant; // made once: a fresh lambda each frame would allocate
     private static readonly Dictionary<(Type, string), bool> OverrideCache = [];
 
     internal Scene(FrameClock clock)
@@ -103,7 +104,7 @@ public sealed class Scene
     {
         // Drop components that went dormant, then copy, so changes during the frame
         // take effect from the next frame on.
-        _live.RemoveAll(c =>
+        _live.RemoveAll(_dropDormant ??= c =>
         {
             if (c.IsLive) return false;
             _inLiveList.Remove(c);
