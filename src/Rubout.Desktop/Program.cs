@@ -91,9 +91,10 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
         DesktopHaptics.Install(engine, shake: !options.NoShake);
         var renderer = new RaylibRenderer(engine);
         engine.Renderer = renderer;
-        var input = new RaylibInput();
+        using var input = new RaylibInput();
         ApplyWindowSize(engine, renderer);
         Log.Info($"[Desktop] {Program.WindowTitle} {engine.App.Version}, scene '{builder.Name}', data in {dataPath}");
+        if (!input.ReadsButtonEvents) Log.Info("[Desktop] no X button events: quick clicks within one frame may be missed");
 
         // Ctrl+C and a polite kill end the game the same way closing the window does.
         var stop = 0;

@@ -5,19 +5,52 @@ using Rubout.Platform.Rendering;
 
 namespace Rubout.Desktop.Backend;
 
-/// <summary>Turns raylib's mouse, wheel and keyboard state into the game's input events, in game-area pixels.</summary>
-internal sealed class RaylibInput
+/// <summary>
+/// Turns raylib's mouse, wheel and keyboard state into the game's input events, in game-area
+/// pixels. The left button comes from the X server's own button events where they can be read,
+/// so every press and release reaches the game in order, however quick the click; raylib's
+/// once-a-frame button state is the fallback.
+/// </summary>
+internal sealed class RaylibInput : IDisposable
 {
+    private const int LeftButton = 1;
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
+    private readonly XButtonEvents? _buttons = XButtonEvents.TryOpen();
     private Vector2? _last;
+    private bool _held;
+
+    /// <summary>True when the left button is read from the X server's events rather than raylib's state.</summary>
+    public bool ReadsButtonEvents => _buttons is not null;
 
     public void Poll(InputState input, GameArea area)
     {
         var position = area.WindowToArea(Raylib.GetMousePosition());
         if (_last != position) input.PostPointerMove(position);
         _last = position;
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PostPointerDown(position);
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PostPointerUp(position);
+        if (_buttons is not null)
+        {
+            // Raw events come from anywhere on the screen: a press counts only over the window,
+            // a release always ends a press the game has seen.
+            _buttons.Drain((button, pressed) =>
+            {
+                if (button != LeftButton) return;
+                if (pressed && !_held && Raylib.IsCursorOnScreen())
+                {
+                    _held = true;
+                    input.PostPointerDown(position);
+                }
+                else if (!pressed && _held)
+                {
+                    _held = false;
+                    input.PostPointerUp(position);
+                }
+            });
+        }
+        else
+        {
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left)) input.PostPointerDown(position);
+            if (Raylib.IsMouseButtonReleased(MouseButton.Left)) input.PostPointerUp(position);
+        }
 
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.PostWheel(wheel);
@@ -28,6 +61,8 @@ internal sealed class RaylibInput
             if (Raylib.IsKeyReleased(raylibKey)) input.PostKeyUp(key);
         }
     }
+
+    public void Dispose() => _buttons?.Dispose();
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
     {

@@ -93,6 +93,14 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>Presses and releases the pointer at a point within one frame (a quick click or a touchpad tap).</summary>
+    public void Tap(Vector2 position)
+    {
+        PointerDown(position);
+        PointerUp(position);
+        Step();
+    }
+
     public void Pause(bool paused) => Engine.Pause(paused);
 
     /// <summary>Ends the run (quit moment, destroys, settings saved).</summary>

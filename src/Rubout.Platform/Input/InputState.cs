@@ -5,7 +5,9 @@ namespace Rubout.Platform.Input;
 /// <summary>
 /// The pointer and keyboard as the game sees them in one frame. Backends feed raw events
 /// between frames; <see cref="BeginFrame"/> turns them into this frame's flags, so a press
-/// and a release that arrive within one frame are both seen.
+/// and a release that arrive within one frame are both seen (a click). A press that follows a
+/// release within the same frame waits for the next frame, so no press or release is lost and
+/// the flags never stand for events in an order other than down before up.
 /// Positions are in pixels of the game area with the origin at its bottom-left corner.
 /// </summary>
 public sealed class InputState
@@ -21,6 +23,9 @@ public sealed class InputState
 
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerDelta { get; private set; }
+
+    /// <summary>Where the pointer went down this frame (it may have moved or been released since).</summary>
+    public Vector2 PointerDownPosition { get; private set; }
     public bool PointerWentDown { get; private set; }
     public bool PointerHeld { get; private set; }
     public bool PointerWentUp { get; private set; }
@@ -53,19 +58,22 @@ public sealed class InputState
         _up.Clear();
         _rawWheel = 0;
         InputEvent[] events;
-        lock (_gate)
+        lock (_gate) events = _pending.ToArray();
+        var used = 0;
+        for (; used < events.Length; used++)
         {
-            events = _pending.ToArray();
-            _pending.Clear();
-        }
-        foreach (var e in events)
-        {
+            var e = events[used];
+            if (e.Kind == InputEventKind.Down && !_rawHeld && PointerWentUp) break;   // next frame's press
             switch (e.Kind)
             {
                 case InputEventKind.Move: _rawPosition = e.Position; break;
                 case InputEventKind.Down:
                     _rawPosition = e.Position;
-                    if (!_rawHeld) PointerWentDown = true;
+                    if (!_rawHeld)
+                    {
+                        PointerWentDown = true;
+                        PointerDownPosition = e.Position;
+                    }
                     _rawHeld = true;
                     break;
                 case InputEventKind.Up:
@@ -82,6 +90,7 @@ public sealed class InputState
                     break;
             }
         }
+        lock (_gate) _pending.RemoveRange(0, used);
         PointerPosition = _rawPosition;
         PointerDelta = PointerPosition - before;
         PointerHeld = _rawHeld;

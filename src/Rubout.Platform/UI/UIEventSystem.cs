@@ -106,11 +106,14 @@ public sealed class UIEventSystem : IFrameSystem
         _event.Position = pos;
         _event.Wheel = 0;
 
+        // A press and a release within one frame arrive together: the press is handled first,
+        // where it went down, and the release below makes it a click.
         if (input.PointerWentDown)
         {
             EndGesture();
-            var hit = HitTest(pos, canvases);
-            _event.PressPosition = pos;
+            var down = input.PointerDownPosition;
+            var hit = HitTest(down, canvases);
+            _event.PressPosition = down;
             _event.PressedElement = hit;
             _event.CanvasScale = hit is null ? 1f : UICanvas.Of(hit)?.ScaleFactor ?? 1f;
             if (hit is not null)
