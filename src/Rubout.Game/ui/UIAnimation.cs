@@ -130,7 +130,7 @@ public partial class UIAnimation : Component
         }
         if (IsDestroyed || status == UIAnimStatus.IsShow) yield break;
         Status = UIAnimStatus.IsAnimationShow;
-        Play(animationIn, playback, onStart, onCompleted, null);
+        Play(animationIn, playback, onStart, onCompleted, null, hiding: false);
     }
 
     private IEnumerator HideRequest(Action? onCompleted)
@@ -142,13 +142,19 @@ public partial class UIAnimation : Component
         }
         if (IsDestroyed || status == UIAnimStatus.IsHide) yield break;
         Status = UIAnimStatus.IsAnimationHide;
-        Play(animationOut, false, null, null, onCompleted);
+        Play(animationOut, false, null, null, onCompleted, hiding: true);
     }
 
     // ---- playing ---------------------------------------------------------------------------
 
-    /// <summary>Registers with navigation and starts the animation of the type at once, whatever the status.</summary>
-    public void Play(Type type, bool playBack = false, Action? onStart = null, Action? onShowCompleted = null, Action? onHideCompleted = null)
+    /// <summary>
+    /// Registers with navigation and starts the animation of the type at once, whatever the status.
+    /// <see cref="Type.None"/> settles at once: hidden while a hide is under way, else shown.
+    /// </summary>
+    public void Play(Type type, bool playBack = false, Action? onStart = null, Action? onShowCompleted = null, Action? onHideCompleted = null) =>
+        Play(type, playBack, onStart, onShowCompleted, onHideCompleted, hiding: status == UIAnimStatus.IsAnimationHide);
+
+    private void Play(Type type, bool playBack, Action? onStart, Action? onShowCompleted, Action? onHideCompleted, bool hiding)
     {
         try
         {
@@ -179,6 +185,20 @@ public partial class UIAnimation : Component
                     break;
                 case Type.FadeOut:
                     FaceOut(rect, timeAnimationOut, timeDelayOut, 0f, onHideCompleted, Ease.InCubic);
+                    break;
+                // Nothing to play, but the status must still end, or the element stays animating
+                // and (as a popup) holds back every later popup.
+                case Type.None when hiding:
+                    HideElements(null);
+                    HideEnded(onHideCompleted);
+                    break;
+                case Type.None:
+                    if (FindGroup(rect) is { } group) group.Alpha = 1f;
+                    GameObject.SetActive(true);
+                    rect.AnchoredPosition = Rest;
+                    onStart?.Invoke();
+                    OnStart.Invoke();
+                    ShowElements(() => ShowEnded(onShowCompleted));
                     break;
                 default:
                     Log.Warning("[UIAnimaion] " + startPos + " not implemented!");
@@ -276,7 +296,7 @@ public partial class UIAnimation : Component
         var children = CascadeChildren();
         if (children.Count == 0) { onCompleted?.Invoke(); return; }
         for (int i = 0; i < children.Count; i++)
-            children[i].Play(children[i].animationIn, false, null, i == children.Count - 1 ? onCompleted : null, null);
+            children[i].Play(children[i].animationIn, false, null, i == children.Count - 1 ? onCompleted : null, null, hiding: false);
     }
 
     public void HideElements(Action? onCompleted)
@@ -284,7 +304,7 @@ public partial class UIAnimation : Component
         var children = CascadeChildren();
         if (children.Count == 0) { onCompleted?.Invoke(); return; }
         for (int i = 0; i < children.Count; i++)
-            children[i].Play(children[i].animationOut, false, null, null, i == children.Count - 1 ? onCompleted : null);
+            children[i].Play(children[i].animationOut, false, null, null, i == children.Count - 1 ? onCompleted : null, hiding: true);
     }
 
     // ---- places ----------------------------------------------------------------------------

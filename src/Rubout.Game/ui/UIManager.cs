@@ -184,13 +184,17 @@ public class UIManager : Component
 
     // ---- start-up ----------------------------------------------------------------------------
 
-    protected override void OnCreated() => instance = this;
+    // The lists exist from creation: a panel may be shown before the manager's first frame.
+    protected override void OnCreated()
+    {
+        instance = this;
+        listScreen = [];
+        listPopup = [];
+    }
 
     protected override void OnFirstFrame()
     {
         Tweener.Init();
-        listScreen = [];
-        listPopup = [];
         Application.TargetFrameRate = 60;
         // The desktop never dims the screen, so the never-sleep setting has nothing to change here.
         switch (Application.Platform)

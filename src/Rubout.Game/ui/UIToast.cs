@@ -141,10 +141,13 @@ public class UIToast : Component
 
         StopAllTasks();
         var visible = text.Length > 0;
-        if (Status == UIAnimStatus.IsHide) SlideIn(text, visible);
-        else ReplaceText(text, visible);
-
-        StartTask(AutoHide(true));
+        if (Status == UIAnimStatus.IsAnimationHide) StartTask(ShowAfterSlideOut(text, visible));
+        else
+        {
+            if (Status == UIAnimStatus.IsHide) SlideIn(text, visible);
+            else ReplaceText(text, visible);
+            StartTask(AutoHide(true));
+        }
         deActive?.SetActive(toastType == ToastType.Loading);
     }
 
@@ -221,11 +224,20 @@ public class UIToast : Component
         }
         deActive?.SetActive(!active);
         var banner = contentTransform!;
+        Status = UIAnimStatus.IsAnimationHide;
         banner.AnchorPosTo(contentStartPos!.AnchoredPosition, SlideTime).OnCompleted(() =>
         {
             Status = UIAnimStatus.IsHide;
             banner.GameObject.SetActive(false);
         });
+    }
+
+    // A message that comes while the banner slides out waits for it to be gone, then slides in anew.
+    private IEnumerator ShowAfterSlideOut(string text, bool visible)
+    {
+        while (Status == UIAnimStatus.IsAnimationHide) yield return null;
+        SlideIn(text, visible);
+        yield return AutoHide(true);
     }
 
     // The fitters settle only after the banner's text is in; each is switched off for a frame and then re-measured.

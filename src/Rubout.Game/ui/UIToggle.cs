@@ -1,3 +1,4 @@
+using Rubout.Data;
 using Rubout.Platform;
 using Rubout.Platform.Logging;
 using Rubout.Platform.Scene;
@@ -9,7 +10,8 @@ namespace Rubout.UI;
 /// <summary>
 /// An on/off switch that shows one of two objects (the "on" and the "off" look) and, with
 /// <see cref="autoSaveLoad"/>, remembers its value in stored settings under its object's name
-/// (1 on, 0 off), restored when it is created.
+/// (1 on, 0 off), restored when it is created. The optional <see cref="status"/> label shows the
+/// sheet's text of <see cref="keyOn"/> or <see cref="keyOff"/> in the current language.
 /// </summary>
 public class UIToggle : Component
 {
@@ -18,8 +20,10 @@ public class UIToggle : Component
     public GameObject? toggleOn;
     public GameObject? toggleOff;
     public UILabel? status;
-    public string keyOn = "On";
-    public string keyOff = "Off";
+    public string keyOn = "Settings_On";
+    public string keyOff = "Settings_Off";
+
+    [NonSerialized] private bool _followsLanguage;
 
     /// <summary>The most recently created toggle of any kind.</summary>
     protected static UIToggle? instance;
@@ -47,7 +51,18 @@ public class UIToggle : Component
     {
         if (toggle is null) return;
         toggle.OnValueChanged.AddListener(OnValueChanged);
+        if (status is not null)
+        {
+            LocalizationSetup.Service.Subscribe(ShowStatus);
+            _followsLanguage = true;
+        }
         ShowLooks(toggle.IsOn);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_followsLanguage) LocalizationSetup.Service.Unsubscribe(ShowStatus);
+        _followsLanguage = false;
     }
 
     public virtual void OnChangedAction(Action<bool>? action)
@@ -70,6 +85,17 @@ public class UIToggle : Component
     {
         (toggleOn ?? throw new InvalidOperationException($"'{Name}' has no 'on' object.")).SetActive(isOn);
         (toggleOff ?? throw new InvalidOperationException($"'{Name}' has no 'off' object.")).SetActive(!isOn);
-        if (status is not null) status.Text = isOn ? keyOn : keyOff;
+        ShowStatus(isOn);
+    }
+
+    private void ShowStatus()
+    {
+        if (toggle is not null && !IsDestroyed) ShowStatus(toggle.IsOn);
+    }
+
+    private void ShowStatus(bool isOn)
+    {
+        if (status is not null && !status.IsDestroyed)
+            status.Text = LocalizationSetup.Service.Translate(isOn ? keyOn : keyOff);
     }
 }
