@@ -44,6 +44,8 @@ public sealed class UIAnimationTests
         var parent = Rect(canvas, "parent", new(1080, 1920), new(25, -30));
         var anim = Element(parent, "panel", inType: UIAnimation.Type.SlideIn);
         anim.startPos = place;
+        var started = 0;
+        anim.OnStart.AddListener(() => started++);
         host.Step();
         Assert.False(anim.GameObject.ActiveSelf);
 
@@ -54,6 +56,7 @@ public sealed class UIAnimationTests
         host.StepSeconds(0.3f);
         Assert.Equal(UIAnimStatus.IsShow, anim.Status);
         Assert.Equal(Vector2.Zero, anim.GetRectTransform.AnchoredPosition);
+        Assert.Equal(1, started);
     }
 
     [Fact]
@@ -85,8 +88,10 @@ public sealed class UIAnimationTests
         var seen = new List<UIAnimStatus>();
         anim.OnStatusChanged = seen.Add;
         host.Step();
-        int started = 0, shown = 0, hidden = 0, events = 0;
+        int started = 0, shown = 0, hidden = 0, events = 0, startEvents = 0, hideEvents = 0;
         anim.OnShowCompleted.AddListener(() => events++);
+        anim.OnStart.AddListener(() => startEvents++);
+        anim.OnHideCompleted.AddListener(() => hideEvents++);
 
         anim.Show(() => started++, () => shown++);
         host.StepSeconds(0.4f);
@@ -99,7 +104,7 @@ public sealed class UIAnimationTests
         host.StepSeconds(0.4f);
         anim.Hide(() => hidden++);
         host.StepSeconds(0.4f);
-        Assert.Equal(1, hidden);
+        Assert.Equal((1, 1, 1), (hidden, startEvents, hideEvents));
         Assert.Equal([UIAnimStatus.IsAnimationShow, UIAnimStatus.IsShow, UIAnimStatus.IsAnimationHide, UIAnimStatus.IsHide], seen);
         Assert.Equal(0f, anim.canvasGroup.Alpha);
         Assert.False(anim.GameObject.ActiveSelf);
@@ -177,12 +182,15 @@ public sealed class UIAnimationTests
         Assert.Equal(UIAnimStatus.IsShow, next.Status);
     }
 
-    [Fact]
-    public void A_parent_is_shown_when_its_last_listed_child_is_and_skips_children_that_keep_apart()
+    [Theory]
+    [InlineData(UIAnimation.Type.FadeOut)]
+    [InlineData(UIAnimation.Type.SlideOut)]
+    [InlineData(UIAnimation.Type.None)]
+    public void A_parent_is_shown_when_its_last_listed_child_is_and_skips_children_that_keep_apart(UIAnimation.Type parentOut)
     {
         using var host = new HeadlessHost();
         var canvas = StartUI(host);
-        var parent = Element(canvas, "parent");
+        var parent = Element(canvas, "parent", outType: parentOut);
         var quick = Element(parent, "quick");
         quick.timeAnimationIn = 0.1f;
         var slow = Element(parent, "slow");
@@ -242,7 +250,7 @@ public sealed class UIAnimationTests
     }
 
     [Fact]
-    public void Without_a_ui_manager_requests_do_nothing_and_a_none_type_only_warns()
+    public void Without_a_ui_manager_requests_do_nothing()
     {
         using var host = new HeadlessHost();
         var canvas = Canvas();
@@ -251,15 +259,33 @@ public sealed class UIAnimationTests
         anim.Show();
         host.StepSeconds(0.5f);
         Assert.Equal(UIAnimStatus.IsHide, anim.Status);
+        Assert.False(anim.GameObject.ActiveSelf);
+    }
 
-        canvas.GameObject.AddComponent<UIManager>();
+    [Fact]
+    public void A_none_type_settles_at_once_and_a_none_popup_holds_no_later_popup_back()
+    {
+        using var host = new HeadlessHost();
+        var canvas = StartUI(host);
+        var plain = Element(canvas, "plain", UIAnimation.NavigationType.Popup, UIAnimation.Type.None, UIAnimation.Type.None);
+        var next = Element(canvas, "next", UIAnimation.NavigationType.Popup);
         host.Step();
-        anim.animationIn = UIAnimation.Type.None;
-        int calls = 0;
-        anim.Show(() => calls++, () => calls++);
+        var calls = new List<string>();
+        plain.OnStart.AddListener(() => calls.Add("start event"));
+        plain.OnHideCompleted.AddListener(() => calls.Add("hidden event"));
+
+        plain.Show(() => calls.Add("start"), () => calls.Add("shown"));
+        Assert.Equal(UIAnimStatus.IsShow, plain.Status);
+        Assert.True(plain.GameObject.ActiveSelf);
+        plain.Hide(() => calls.Add("hidden"));
+        Assert.Equal(UIAnimStatus.IsHide, plain.Status);
+        Assert.False(plain.GameObject.ActiveSelf);
+        Assert.Equal(["start", "start event", "shown", "hidden", "hidden event"], calls);
+
+        plain.Show();
+        next.Show();
         host.StepSeconds(0.5f);
-        Assert.Equal(0, calls);
-        Assert.Contains(host.LogCapture.Entries, e => e.Message == "[UIAnimaion] ParentPosition not implemented!");
+        Assert.Equal(UIAnimStatus.IsShow, next.Status);
     }
 
     [Theory]

@@ -129,6 +129,13 @@ public sealed class UIToastTests
         Assert.Equal(1f, toast.contents.Alpha);
         Assert.Equal(Vector2.Zero, toast.contentTransform.AnchoredPosition);
         Assert.Equal(UIAnimStatus.IsShow, UIToast.Status);
+
+        // The new message stays its own five seconds, counted from when it came.
+        host.StepSeconds(4.5f);
+        Assert.True(toast.contentTransform.GameObject.ActiveSelf);
+        host.StepSeconds(0.4f);
+        Assert.Equal(UIAnimStatus.IsHide, UIToast.Status);
+        Assert.False(toast.contentTransform.GameObject.ActiveSelf);
     }
 
     [Fact]
@@ -177,7 +184,7 @@ public sealed class UIToastTests
     }
 
     [Fact]
-    public void A_message_during_the_slide_out_changes_the_text_but_the_banner_still_goes()
+    public void A_message_during_the_slide_out_shows_once_the_banner_is_gone()
     {
         var (host, toast, _) = Start();
         using var _h = host;
@@ -190,10 +197,11 @@ public sealed class UIToastTests
         UIToast.ShowNotice("Second");
         host.StepSeconds(0.4f);
         Assert.Equal("Second", toast.message!.Text);
-        Assert.False(toast.contentTransform!.GameObject.ActiveSelf);
-        Assert.Equal(UIAnimStatus.IsHide, UIToast.Status);
-        host.StepSeconds(4f);
+        Assert.True(toast.contentTransform!.GameObject.ActiveSelf);
+        Assert.Equal(UIAnimStatus.IsShow, UIToast.Status);
+        host.StepSeconds(3f);
         Assert.False(toast.contentTransform.GameObject.ActiveSelf);
+        Assert.Equal(UIAnimStatus.IsHide, UIToast.Status);
     }
 
     [Fact]
