@@ -75,7 +75,8 @@ public partial class UIAnimation : Component
     {
         try
         {
-            GameObject.SetActive(!hideAtStart);
+            // One shown before its first frame keeps showing.
+            if (status == UIAnimStatus.IsHide) GameObject.SetActive(!hideAtStart);
             if (animationAtStart) Show(null, null, playback: false);
         }
         catch (Exception e)

@@ -47,11 +47,24 @@ public sealed class PointerTests
         host.Step();
         Assert.Equal(1, clicks);
 
-        // Down and up within one frame still clicks.
+        // Down and up within one frame still clicks; two such clicks in one frame count twice,
+        // the second a frame later.
+        host.Tap(at);
+        Assert.Equal(2, clicks);
+        host.PointerDown(at);
+        host.PointerUp(at);
         host.PointerDown(at);
         host.PointerUp(at);
         host.Step();
-        Assert.Equal(2, clicks);
+        Assert.Equal(3, clicks);
+        host.Step();
+        Assert.Equal(4, clicks);
+
+        // A quick click that went down on the button and was released off it (within one frame) does not click.
+        host.PointerDown(at);
+        host.PointerUp(at + new Vector2(400, 0));
+        host.Step();
+        Assert.Equal(4, clicks);
     }
 
     [Fact]
@@ -123,11 +136,14 @@ public sealed class PointerTests
         var backButton = Button(back, "b", new(300, 300));
         var frontButton = Button(front, "f", new(300, 300));
         frontButton.Interactable = false;
-        int backClicks = 0;
+        int backClicks = 0, frontClicks = 0;
         backButton.OnClick.AddListener(() => backClicks++);
+        frontButton.OnClick.AddListener(() => frontClicks++);
         host.Step();
         host.Click(Centre(backButton));
-        Assert.Equal(0, backClicks);
+        host.Tap(Centre(backButton));
+        frontButton.Click();
+        Assert.Equal((0, 0), (backClicks, frontClicks));
 
         // A higher sorting order brings the back canvas to the front.
         back.SortingOrder = 1;

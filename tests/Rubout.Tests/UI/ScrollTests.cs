@@ -81,6 +81,8 @@ public sealed class ScrollTests
         button.GetComponent<UIRect>()!.AnchoredPosition = new(0, -200);
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
+        var notices = new List<Vector2>();
+        scroll.OnValueChanged.AddListener(notices.Add);
         host.Step();
 
         host.Wheel(-2);
@@ -90,10 +92,15 @@ public sealed class ScrollTests
         host.Wheel(5);
         host.Step();
         Assert.Equal(0f, scroll.ScrollOffset.Y, 2);
+        Assert.Equal(2, notices.Count);
+        Assert.Equal(1f, notices[^1].Y, 3);
 
+        // The drag takes the pointer: the button's press is cancelled and its pressed look goes.
         var at = Centre(button);
         Drag(host, at, at + new Vector2(0, 150), 5);
         Assert.Equal(0, clicks);
+        Assert.Equal(UISelectable.Look.Normal, button.CurrentLook);
+        Assert.True(notices.Count > 2);
         Assert.True(scroll.ScrollOffset.Y > 100);
         host.StepSeconds(3);
         scroll.ScrollOffset = Vector2.Zero;
@@ -179,6 +186,13 @@ public sealed class ScrollTests
         var grid = MakeGrid(canvas, out var levels);
         host.Step();
 
+        // Cells of one row sit side by side, a cell and a gap apart.
+        var scale = canvas.ScaleFactor;
+        var row = new[] { Centre(grid.ItemAt(0)!), Centre(grid.ItemAt(1)!), Centre(grid.ItemAt(2)!) };
+        Assert.Equal(320 * scale, row[1].X - row[0].X, 2);
+        Assert.Equal(320 * scale, row[2].X - row[1].X, 2);
+        Assert.Equal(row[0].Y, row[2].Y, 2);
+
         grid.ScrollToItem(150);
         Assert.Equal(20 + 50 * 320, grid.ScrollView.ScrollOffset.Y, 2);
         Assert.NotNull(grid.ItemAt(150));
@@ -198,6 +212,13 @@ public sealed class ScrollTests
         grid.ScrollToItem(299);
         Assert.Equal(grid.ScrollView.ScrollRange.Y, grid.ScrollView.ScrollOffset.Y, 2);
         Assert.NotNull(grid.ItemAt(299));
+
+        // Back up to an earlier position: it comes into view from below.
+        grid.ScrollToItem(10);
+        host.Step();
+        Assert.Equal(20 + 3 * 320, grid.ScrollView.ScrollOffset.Y, 2);
+        Assert.True(top.ContainsScreenPoint(Centre(grid.ItemAt(10)!)));
+        Assert.Null(grid.ItemAt(299));
     }
 }
 

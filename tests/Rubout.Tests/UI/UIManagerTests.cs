@@ -109,6 +109,20 @@ public sealed class UIManagerTests
     }
 
     [Fact]
+    public void A_popup_shown_before_the_managers_first_frame_shows_and_joins_the_list()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Canvas("UI");
+        canvas.GameObject.AddComponent<UIManager>();
+        var popup = UIAnimationTests.Element(canvas, "early", UIAnimation.NavigationType.Popup);
+        popup.Show();
+        host.StepSeconds(0.5f);
+        Assert.Equal(UIAnimStatus.IsShow, popup.Status);
+        Assert.True(popup.GameObject.ActiveSelf);
+        Assert.Equal([popup], UIManager.listPopup!);
+    }
+
+    [Fact]
     public void Resetting_all_calls_back_at_once_and_automatic_rotation_settles_on_landscape()
     {
         using var host = new HeadlessHost();

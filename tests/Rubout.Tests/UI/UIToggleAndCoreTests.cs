@@ -45,6 +45,8 @@ public sealed class UIToggleAndCoreTests
         host.Click(Centre(sound));
         Assert.False(sound.isOn);
         Assert.Equal(0, host.Settings.GetInt("Sound", 7));
+        // On disk at once, not only when the game ends cleanly.
+        Assert.Equal(0, new Rubout.Platform.Settings.SettingsStore(host.Settings.FilePath).GetInt("Sound", 7));
         Assert.Contains(host.LogCapture.Entries, e => e.Message == "Sound False");
         Assert.False(sound.toggleOn.ActiveSelf);
         Assert.True(sound.toggleOff.ActiveSelf);
@@ -59,6 +61,22 @@ public sealed class UIToggleAndCoreTests
         Assert.False(restored.isOn);
         Assert.True(restored.toggleOff!.ActiveSelf);
         Assert.DoesNotContain(again.LogCapture.Entries, e => e.Message.StartsWith("Sound "));
+    }
+
+    [Fact]
+    public void The_status_label_shows_the_sheets_text_and_follows_the_language()
+    {
+        using var host = new HeadlessHost();
+        var canvas = Canvas();
+        var toggle = MakeToggle(canvas, "Vibrate", sceneValue: true, autoSave: false);
+        toggle.status = Label(canvas, "Status", "", new(200, 80));
+        Rubout.Data.LocalizationSetup.Service.SetLanguage("French");
+        host.Step();
+        Assert.Equal("Activé", toggle.status.Text);
+        toggle.isOn = false;
+        Assert.Equal("Désactivé", toggle.status.Text);
+        Rubout.Data.LocalizationSetup.Service.SetLanguage("German");
+        Assert.Equal("Aus", toggle.status.Text);
     }
 
     [Fact]
