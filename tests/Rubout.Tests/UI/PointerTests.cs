@@ -60,9 +60,9 @@ public sealed class PointerTests
         host.Step();
         Assert.Equal(4, clicks);
 
-        // A quick click that went down on the button and was released off it (within one frame) does not click.
-        host.PointerDown(at);
-        host.PointerUp(at + new Vector2(400, 0));
+        // Within one frame too, a press that went down elsewhere and was released on the button does not click.
+        host.PointerDown(at + new Vector2(400, 0));
+        host.PointerUp(at);
         host.Step();
         Assert.Equal(4, clicks);
     }
