@@ -20,6 +20,7 @@ public sealed class DownloadTests
     [InlineData(200, """{"name":"spring","levels":[3,4]}""", FileStatus.Success)]
     [InlineData(404, """{"name":"spring"}""", FileStatus.Fail)]
     [InlineData(200, "", FileStatus.Fail)]
+    [InlineData(200, "null", FileStatus.Fail)]
     [InlineData(200, "{ not json", FileStatus.Exception)]
     [InlineData(0, "", FileStatus.Fail)] // nobody listens
     public void A_json_download_reports_its_outcome_once(int status, string body, FileStatus expected)
