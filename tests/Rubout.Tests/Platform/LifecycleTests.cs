@@ -177,6 +177,32 @@ public sealed class LifecycleTests
         Assert.Equal(2, game.Steps);
     }
 
+    private sealed class Marker : Component;
+
+    [Fact]
+    public void Finding_walks_the_scene_depth_first_and_reaches_the_first_child()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("parent");
+        Marker Child(string name)
+        {
+            var child = new GameObject(name);
+            child.Transform.SetParent(parent.Transform);
+            return child.AddComponent<Marker>();
+        }
+        var (first, second) = (Child("first"), Child("second"));
+        var later = new GameObject("later").AddComponent<Marker>();
+        var hidden = Child("hidden");
+        hidden.GameObject.SetActive(false);
+
+        Assert.Same(first.GameObject, GameObject.Find("first"));
+        Assert.Null(GameObject.Find("hidden"));
+        Assert.Same(first, host.Scene.FindFirst<Marker>());
+        Assert.Equal([first, second, later], host.Scene.FindAll<Marker>());
+        Assert.Equal([first, second, hidden, later], host.Scene.FindAll<Marker>(includeInactive: true));
+        Assert.Equal(["parent", "first", "second", "hidden", "later"], host.Scene.All().Select(o => o.Name));
+    }
+
     private sealed class Unwinding : Component
     {
         public readonly List<string> Unwound = [];
