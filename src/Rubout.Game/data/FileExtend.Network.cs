@@ -127,7 +127,8 @@ public static partial class FileExtend
             else
             {
                 parsed = JsonSerializer.Deserialize<T>(request.Data, JsonOptions);
-                status = FileStatus.Success;
+                // A body of "null" parses, but there is no document to hand over.
+                status = parsed is null ? FileStatus.Fail : FileStatus.Success;
             }
         }
         catch (Exception e)

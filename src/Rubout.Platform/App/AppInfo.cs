@@ -68,6 +68,8 @@ public sealed class AppInfo
         {
             "en" => SystemLanguage.English,
             "zh" when name is "zh" => SystemLanguage.Chinese,
+            // The script, when named, decides; else the regions that write traditional characters.
+            "zh" when name.Contains("Hans") => SystemLanguage.ChineseSimplified,
             "zh" when name.Contains("Hant") || name.EndsWith("TW") || name.EndsWith("HK") || name.EndsWith("MO") => SystemLanguage.ChineseTraditional,
             "zh" => SystemLanguage.ChineseSimplified,
             "fr" => SystemLanguage.French,

@@ -8,7 +8,8 @@ namespace Rubout.Platform.Tasks;
 /// <summary>
 /// A routine that runs across frames on the frame thread, owned by a component. It ends when
 /// its iterator ends, when it is stopped, or when its owner's object is deactivated or destroyed.
-/// A failure inside it is logged and ends it.
+/// A failure inside it is logged and ends it. However it ends, its routines are disposed, so
+/// their <c>finally</c> blocks and <c>using</c> declarations run (a download releases its request).
 /// </summary>
 public sealed class FrameTask : IWaitable
 {
@@ -18,6 +19,7 @@ public sealed class FrameTask : IWaitable
     private int _yieldFrame;
     private ConditionWait? _condition;
     private IWaitable? _awaited;
+    private bool _advancing;
 
     internal FrameTask(Component owner, IEnumerator routine)
     {
@@ -36,8 +38,23 @@ public sealed class FrameTask : IWaitable
     {
         if (IsDone) return;
         IsDone = true;
-        _stack.Clear();
         Owner.ForgetTask(this);
+        // Stopped from inside its own step: the routine is still running, so Advance disposes it once it yields.
+        if (!_advancing) DisposeRoutines();
+    }
+
+    // Innermost first, as the routines would have unwound had they run to their end.
+    private void DisposeRoutines()
+    {
+        while (_stack.Count > 0)
+        {
+            if (_stack.Pop() is not IDisposable routine) continue;
+            try { routine.Dispose(); }
+            catch (Exception e)
+            {
+                Log.Error($"[Tasks] a task of {Owner.GetType().Name} on '{Owner.GameObject?.Name}' failed while ending: {e}");
+            }
+        }
     }
 
     internal bool IsReady(FrameClock clock)
@@ -72,14 +89,18 @@ public sealed class FrameTask : IWaitable
         {
             var top = _stack.Peek();
             bool moved;
+            _advancing = true;
             try { moved = top.MoveNext(); }
             catch (Exception e)
             {
                 Log.Error($"[Tasks] a task of {Owner.GetType().Name} on '{Owner.GameObject?.Name}' failed: {e}");
-                Finish();
+                _advancing = false;
+                if (IsDone) DisposeRoutines();
+                else Finish();
                 return;
             }
-            if (IsDone) return; // stopped from inside
+            finally { _advancing = false; }
+            if (IsDone) { DisposeRoutines(); return; } // stopped from inside
             if (!moved)
             {
                 _stack.Pop();

@@ -4,6 +4,7 @@ using Rubout.Platform.Hosting;
 using Rubout.Platform.Logging;
 using Rubout.Platform.Scene;
 using Rubout.Platform.Time;
+using Rubout.Platform.Tweening;
 using Rubout.Platform.UI;
 using Rubout.UI;
 
@@ -35,10 +36,13 @@ public sealed class MusicManagerTests
         public void Dispose() => Host.Dispose();
     }
 
-    [Fact]
-    public void Play_starts_the_loop_silently_and_fades_it_in_once_the_position_moves()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(6f)]   // the game has run longer than the start's time limit
+    public void Play_starts_the_loop_silently_and_fades_it_in_once_the_position_moves(float gameTimeBefore)
     {
         using var f = new Fixture();
+        if (gameTimeBefore > 0) f.Host.StepSeconds(gameTimeBefore);
         f.Player.Volume = 1;
         f.Player.Pitch = 2;
         f.Play();
@@ -90,6 +94,25 @@ public sealed class MusicManagerTests
         Assert.True(f.Player.IsPlaying);
     }
 
+    [Theory]
+    [InlineData(true, 0f)]
+    [InlineData(false, Max)]
+    public void Switching_music_off_or_playing_again_during_the_fade_in_leaves_one_fade(bool switchOff, float settlesAt)
+    {
+        using var f = new Fixture();
+        f.Play();
+        f.Host.Step();
+        f.Host.StepSeconds(0.2f);
+        Assert.InRange(f.Player.Volume, 0.01f, Max - 0.01f);   // on its way up
+
+        if (switchOff) f.Switch!.isOn = false;
+        else f.Play();
+        f.Host.Step();
+
+        Assert.Equal(1, Tweener.Kill(f.Player, complete: true));
+        Assert.Equal(settlesAt, f.Player.Volume, 3);
+    }
+
     [Fact]
     public void Switching_music_on_after_a_launch_with_music_off_only_raises_the_volume()
     {
@@ -101,10 +124,13 @@ public sealed class MusicManagerTests
         Assert.False(f.Player.IsPlaying);
     }
 
-    [Fact]
-    public void Music_that_never_starts_reports_false_after_five_seconds_of_game_time()
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(6f)]
+    public void Music_that_never_starts_reports_false_after_five_seconds_of_game_time(float gameTimeBefore)
     {
         using var f = new Fixture(track: null);   // no clip: the player never plays
+        if (gameTimeBefore > 0) f.Host.StepSeconds(gameTimeBefore);
         f.Play();
         f.Host.StepSeconds(4.9f);
         Assert.Empty(f.Reports);

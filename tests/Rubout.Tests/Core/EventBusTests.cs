@@ -52,6 +52,7 @@ public sealed class EventBusTests
         var a = new GameObject("a").AddComponent<Listener>();
         var b = new GameObject("b").AddComponent<Listener>();
         Bus.RegisterListener(EventID.InitLevel, a.Handler, EventType.Early);
+        Bus.RegisterListener(EventID.InitLevel, a.Handler); // not the last of its band: b after it stays
         Bus.RegisterListener(EventID.InitLevel, b.Handler);
         Bus.RegisterListener(EventID.InitLevel, a.Handler, EventType.Late);
 

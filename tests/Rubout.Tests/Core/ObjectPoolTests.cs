@@ -94,6 +94,50 @@ public sealed class ObjectPoolTests
         Assert.Equal(0, template.CountPooled());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_copy_recycled_twice_is_idle_once_and_two_spawns_get_two_objects(bool namingTheTemplate)
+    {
+        using var host = new HeadlessHost();
+        var template = NoteTemplate();
+        template.CreatePool();
+        var copy = template.Spawn();
+
+        for (int i = 0; i < 2; i++)
+            if (namingTheTemplate) ObjectPool.Recycle(copy, template);
+            else copy.Recycle();
+        host.Step();
+
+        Assert.False(copy.IsDestroyed);
+        Assert.Equal(1, template.CountPooled());
+        var first = template.Spawn();
+        var second = template.Spawn();
+        Assert.Same(copy, first);
+        Assert.NotSame(first, second);
+        Assert.Equal(2, template.CountSpawned());
+    }
+
+    [Fact]
+    public void A_copy_destroyed_while_spawned_no_longer_counts_as_spawned()
+    {
+        using var host = new HeadlessHost();
+        var template = NoteTemplate();
+        template.CreatePool();
+        var gone = template.Spawn();
+        var kept = template.Spawn();
+
+        gone.GameObject.Destroy();
+        host.Step();
+
+        Assert.False(ObjectPool.IsSpawned(gone));
+        Assert.Equal(1, template.CountSpawned());
+        Assert.Equal([kept], template.GetSpawned());
+        ObjectPool.RecycleAll();
+        Assert.Equal(1, template.CountPooled());
+        Assert.Same(kept, template.Spawn());
+    }
+
     [Fact]
     public void A_reused_copy_gets_unit_local_scale_under_a_scaled_parent()
     {

@@ -177,6 +177,79 @@ public sealed class LifecycleTests
         Assert.Equal(2, game.Steps);
     }
 
+    private sealed class Marker : Component;
+
+    [Fact]
+    public void Finding_walks_the_scene_depth_first_and_reaches_the_first_child()
+    {
+        using var host = new HeadlessHost();
+        var parent = new GameObject("parent");
+        Marker Child(string name)
+        {
+            var child = new GameObject(name);
+            child.Transform.SetParent(parent.Transform);
+            return child.AddComponent<Marker>();
+        }
+        var (first, second) = (Child("first"), Child("second"));
+        var later = new GameObject("later").AddComponent<Marker>();
+        var hidden = Child("hidden");
+        hidden.GameObject.SetActive(false);
+
+        Assert.Same(first.GameObject, GameObject.Find("first"));
+        Assert.Null(GameObject.Find("hidden"));
+        Assert.Same(first, host.Scene.FindFirst<Marker>());
+        Assert.Equal([first, second, later], host.Scene.FindAll<Marker>());
+        Assert.Equal([first, second, hidden, later], host.Scene.FindAll<Marker>(includeInactive: true));
+        Assert.Equal(["parent", "first", "second", "hidden", "later"], host.Scene.All().Select(o => o.Name));
+    }
+
+    private sealed class Unwinding : Component
+    {
+        public readonly List<string> Unwound = [];
+        public FrameTask? Task;
+        public string How = "";
+        public void Run() => Task = StartTask(Outer());
+        private IEnumerator Outer()
+        {
+            try { yield return Inner(); }
+            finally { Unwound.Add("outer"); }
+        }
+        private IEnumerator Inner()
+        {
+            try
+            {
+                yield return null;
+                if (How == "stopped from inside") StopTask(Task);
+                if (How == "failed") throw new InvalidOperationException("boom");
+                while (true) yield return null;
+            }
+            finally { Unwound.Add("inner"); }
+        }
+    }
+
+    [Theory]
+    [InlineData("stopped")]
+    [InlineData("stopped from inside")]
+    [InlineData("failed")]
+    [InlineData("object deactivated")]
+    [InlineData("object destroyed")]
+    public void A_task_that_ends_early_unwinds_its_routines_innermost_first(string how)
+    {
+        using var host = new HeadlessHost();
+        var probe = new GameObject("probe").AddComponent<Unwinding>();
+        probe.How = how;
+        probe.Run();
+        Assert.Empty(probe.Unwound);
+
+        if (how == "stopped") probe.StopTask(probe.Task);
+        if (how == "object deactivated") probe.GameObject.SetActive(false);
+        if (how == "object destroyed") probe.GameObject.Destroy();
+        host.StepFrames(2);
+
+        Assert.True(probe.Task!.IsDone);
+        Assert.Equal(["inner", "outer"], probe.Unwound);
+    }
+
     /// <summary>Records its moments as "object.moment" (a second kind on the same object as "object+.moment") and runs a hook after each.</summary>
     private class Hooked : Component
     {

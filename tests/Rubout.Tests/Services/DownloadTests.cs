@@ -20,6 +20,7 @@ public sealed class DownloadTests
     [InlineData(200, """{"name":"spring","levels":[3,4]}""", FileStatus.Success)]
     [InlineData(404, """{"name":"spring"}""", FileStatus.Fail)]
     [InlineData(200, "", FileStatus.Fail)]
+    [InlineData(200, "null", FileStatus.Fail)]
     [InlineData(200, "{ not json", FileStatus.Exception)]
     [InlineData(0, "", FileStatus.Fail)] // nobody listens
     public void A_json_download_reports_its_outcome_once(int status, string body, FileStatus expected)
@@ -50,6 +51,7 @@ public sealed class DownloadTests
     {
         public float Progress;
         public bool Aborted;
+        public bool Disposed;
         public bool Finished;
         public byte[]? Bytes;
         public override bool IsDone => Finished;
@@ -59,16 +61,47 @@ public sealed class DownloadTests
         public override float DownloadProgress => Progress;
         public override byte[]? Data => Finished ? Bytes : null;
         public override void Abort() => Aborted = true;
+        public override void Dispose() { Disposed = true; base.Dispose(); }
     }
 
-    private static (HandDownload download, List<FileStatus> results) StartPicture(HeadlessHost host)
+    private static (HandDownload download, List<FileStatus> results) StartPicture(HeadlessHost host) =>
+        StartPicture(host, out _);
+
+    private static (HandDownload download, List<FileStatus> results) StartPicture(HeadlessHost host, out Rubout.Platform.Tasks.FrameTask task)
     {
         var download = new HandDownload("https://cdn.example/pic.png");
         FileExtend.pictureRequest = _ => download;
         var results = new List<FileStatus>();
-        new GameObject("runner").AddComponent<TaskRunnerComponent>()
+        task = new GameObject("runner").AddComponent<TaskRunnerComponent>()
             .Run(FileExtend.DOLoadTexture((_, s) => results.Add(s), download.Url));
         return (download, results);
+    }
+
+    [Theory]
+    [InlineData("stopped")]
+    [InlineData("its object destroyed")]
+    [InlineData("its object deactivated")]
+    public void A_picture_download_that_is_cut_short_releases_its_request_and_reports_nothing(string how)
+    {
+        using var host = new HeadlessHost();
+        var (download, results) = StartPicture(host, out var task);
+        download.Progress = 0.4f;
+        host.Step();
+        Assert.False(download.Disposed);
+
+        var runner = task.Owner;
+        switch (how)
+        {
+            case "stopped": runner.StopTask(task); break;
+            case "its object destroyed": runner.GameObject.Destroy(); break;
+            case "its object deactivated": runner.GameObject.SetActive(false); break;
+        }
+        host.StepFrames(2);
+
+        Assert.True(task.IsDone);
+        Assert.True(download.Disposed);
+        Assert.True(download.Aborted);
+        Assert.Empty(results);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ internal sealed class ManualClock(DateTimeOffset start) : TimeProvider
 /// <summary>Runs frame tasks for a test.</summary>
 internal sealed class TaskRunnerComponent : Component
 {
-    public void Run(IEnumerator routine) => StartTask(routine);
+    public Rubout.Platform.Tasks.FrameTask Run(IEnumerator routine) => StartTask(routine);
 }
 
 internal static class HostSteps

@@ -43,6 +43,29 @@ public sealed class StoreReviewTests
         Assert.Single(opener.Opened);
     }
 
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(1, true)]
+    public void Each_request_gets_its_own_flow_and_it_outlives_the_hide_of_the_popup(int requests, bool hidePopup)
+    {
+        using var host = new HeadlessHost();
+        host.Engine.App.ReachabilityProbe = () => NetworkReachability.ReachableViaLocalAreaNetwork;
+        var (client, opener) = Setup(host);
+        var managers = new List<IStoreReviewManager?>();
+
+        for (int i = 0; i < requests; i++)
+        {
+            client.StartRequestReview();
+            managers.Add(client.reviewManager);
+        }
+        if (hidePopup) client.GameObject.SetActive(false);
+        host.StepFrames(6);
+
+        Assert.Equal(requests, managers.Distinct().Count());
+        Assert.Equal(Enumerable.Repeat(StorePage, requests), opener.Opened);
+        Assert.Null(client.playReviewInfo);
+    }
+
     [Fact]
     public void A_refused_request_ends_quietly_without_launching()
     {

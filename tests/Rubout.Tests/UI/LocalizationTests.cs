@@ -17,7 +17,7 @@ public sealed class LocalizationTests
     [Theory]
     [InlineData(SystemLanguage.German, "German")]
     [InlineData(SystemLanguage.Chinese, "Chinese")]
-    [InlineData(SystemLanguage.ChineseSimplified, "English")]
+    [InlineData(SystemLanguage.ChineseSimplified, "Chinese")]
     [InlineData(SystemLanguage.ChineseTraditional, "English")]
     [InlineData(SystemLanguage.Vietnamese, "Vietnamese")]
     [InlineData(SystemLanguage.Portuguese, "English")]

@@ -13,7 +13,9 @@ namespace Rubout.Core;
 /// hands out the oldest idle copy (or a new one) and <see cref="Recycle(GameObject)"/> puts it
 /// back, inactive, under the pool's object. Templates without a pool still work: spawning
 /// makes a plain copy and recycling destroys it.
-/// <para>A copy is either idle in one template's list or recorded as spawned, never both.</para>
+/// <para>A copy is either idle in one template's list or recorded as spawned, never both.
+/// Recycling an idle copy again does nothing, and a spawned copy destroyed by other code stops
+/// counting as spawned once it is gone.</para>
 /// </summary>
 public sealed partial class ObjectPool : Component
 {
@@ -22,6 +24,14 @@ public sealed partial class ObjectPool : Component
 
     private readonly Dictionary<GameObject, List<GameObject>> pooledObjects = [];
     private readonly Dictionary<GameObject, GameObject> spawnedObjects = [];
+
+    // Every copy that sits in one of the idle lists, so a second recycle cannot list it twice.
+    private readonly HashSet<GameObject> idleObjects = [];
+
+    // Copies destroyed while spawned leave their entries behind; they are dropped when the map is
+    // read and, so the map cannot grow without end, whenever it has doubled since the last sweep.
+    private int sweepAt = MinSweep;
+    private const int MinSweep = 64;
 
     public StartupPoolMode startupPoolMode;
     public StartupPool[] startupPools = [];
@@ -89,7 +99,11 @@ public sealed partial class ObjectPool : Component
         var active = template.ActiveSelf;
         template.SetActive(false);
         while (list.Count < initialPoolSize)
-            list.Add(GameObject.Instantiate(template, pool.Transform));
+        {
+            var copy = GameObject.Instantiate(template, pool.Transform);
+            list.Add(copy);
+            pool.idleObjects.Add(copy);
+        }
         template.SetActive(active);
     }
 
@@ -105,10 +119,16 @@ public sealed partial class ObjectPool : Component
         {
             obj = list[0];
             list.RemoveAt(0);
+            pool.idleObjects.Remove(obj);
             if (!GameObject.Exists(obj)) obj = null; // destroyed while idle
         }
         obj ??= GameObject.Instantiate(template, parent);
         Place(obj, parent, position, rotation);
+        if (pool.spawnedObjects.Count >= pool.sweepAt)
+        {
+            pool.ForgetDestroyed();
+            pool.sweepAt = Math.Max(MinSweep, pool.spawnedObjects.Count * 2);
+        }
         pool.spawnedObjects[obj] = template;
         return obj;
     }
@@ -139,7 +159,10 @@ public sealed partial class ObjectPool : Component
         return obj;
     }
 
-    /// <summary>Puts a spawned copy back in its pool; anything else is taken off its parent and destroyed.</summary>
+    /// <summary>
+    /// Puts a spawned copy back in its pool; a copy already idle stays as it is; anything else is
+    /// taken off its parent and destroyed.
+    /// </summary>
     public static void Recycle(GameObject? obj)
     {
         if (obj is null) return;
@@ -147,6 +170,10 @@ public sealed partial class ObjectPool : Component
         if (pool.spawnedObjects.TryGetValue(obj, out var template))
         {
             Recycle(obj, template);
+        }
+        else if (pool.idleObjects.Contains(obj))
+        {
+            // Recycled twice: it is back already, and destroying it would leave a dead entry in its list.
         }
         else if (GameObject.Exists(obj))
         {
@@ -157,16 +184,22 @@ public sealed partial class ObjectPool : Component
 
     /// <summary>
     /// Puts a copy back, inactive, under the pool's object. When its template's pool was removed
-    /// meanwhile the copy stays there in no list.
+    /// meanwhile the copy stays there in no list. A copy that is idle already is left alone, so
+    /// two later spawns can never both get it.
     /// </summary>
     public static void Recycle(GameObject obj, GameObject? template)
     {
         ArgumentNullException.ThrowIfNull(obj);
         var pool = instance;
+        if (pool.idleObjects.Contains(obj)) return;
         pool.spawnedObjects.Remove(obj);
         // Something else destroyed it while it was out; an idle list must never hold it.
         if (!GameObject.Exists(obj)) return;
-        if (template is not null && pool.pooledObjects.TryGetValue(template, out var list)) list.Add(obj);
+        if (template is not null && pool.pooledObjects.TryGetValue(template, out var list))
+        {
+            list.Add(obj);
+            pool.idleObjects.Add(obj);
+        }
         obj.Transform.SetParent(pool.Transform);
         obj.SetActive(false);
     }
@@ -198,13 +231,15 @@ public sealed partial class ObjectPool : Component
         list.Clear();
     }
 
-    public static bool IsSpawned(GameObject obj) => obj is not null && instance.spawnedObjects.ContainsKey(obj);
+    public static bool IsSpawned(GameObject obj) =>
+        obj is not null && GameObject.Exists(obj) && instance.spawnedObjects.ContainsKey(obj);
 
     public static int CountPooled(GameObject template) =>
         template is not null && instance.pooledObjects.TryGetValue(template, out var list) ? list.Count : 0;
 
     public static int CountSpawned(GameObject template)
     {
+        instance.ForgetDestroyed();
         var count = 0;
         foreach (var from in instance.spawnedObjects.Values)
             if (from == template) count++;
@@ -232,9 +267,19 @@ public sealed partial class ObjectPool : Component
     {
         list ??= [];
         if (!appendList) list.Clear();
+        instance.ForgetDestroyed();
         foreach (var (copy, from) in instance.spawnedObjects)
             if (from == template) list.Add(copy);
         return list;
+    }
+
+    private void ForgetDestroyed()
+    {
+        List<GameObject>? gone = null;
+        foreach (var copy in spawnedObjects.Keys)
+            if (!GameObject.Exists(copy)) (gone ??= []).Add(copy);
+        if (gone is null) return;
+        foreach (var copy in gone) spawnedObjects.Remove(copy);
     }
 
     /// <summary>The children of the pool's object whose name contains <paramref name="name"/>.</summary>
@@ -283,10 +328,15 @@ public sealed partial class ObjectPool : Component
             {
                 child.Transform.SetParent(null);
                 child.Destroy();
+                idleObjects.Remove(child);
             }
             realObj = children.Count;
             var templates = pooledObjects.Keys.Where(t => t.Name.Contains(name, StringComparison.Ordinal)).ToList();
-            foreach (var template in templates) pooledObjects.Remove(template);
+            foreach (var template in templates)
+            {
+                foreach (var copy in pooledObjects[template]) idleObjects.Remove(copy);
+                pooledObjects.Remove(template);
+            }
             poolObj = templates.Count;
         }
         Log.Info("--RemovePooledByName '" + name + "' realObj: " + realObj + "   poolObj: " + poolObj);

@@ -52,10 +52,14 @@ public class LocalizationSetup : Component
         StoredSettings.SetString(CurrentLanguageKey, service.CurrentLanguage);
     }
 
-    /// <summary>The language name the game uses for a device language.</summary>
+    /// <summary>
+    /// The language name the game uses for a device language. The game's Chinese texts are in
+    /// simplified characters, so a simplified-Chinese device (zh-CN, zh-Hans, zh-SG) gets them;
+    /// traditional Chinese has no texts of its own and falls to English.
+    /// </summary>
     public static string LanguageOf(SystemLanguage language) => language switch
     {
-        SystemLanguage.Chinese => "Chinese",
+        SystemLanguage.Chinese or SystemLanguage.ChineseSimplified => "Chinese",
         SystemLanguage.French => "French",
         SystemLanguage.German => "German",
         SystemLanguage.Italian => "Italian",
