@@ -104,6 +104,7 @@ public sealed class Options
     {
         var path = FullPath("--data-dir", value);
         if (File.Exists(path)) throw new ArgumentException($"--data-dir: {path} is a file; it needs a folder");
+        NoFileOnTheWay("--data-dir", path);
         return path;
     }
 
@@ -115,12 +116,17 @@ public sealed class Options
         // The image writer picks the format from the extension.
         if (extension is not null && !path.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
             throw new ArgumentException($"{option}: {path} must end in {extension}");
+        NoFileOnTheWay(option, path);
+        return path;
+    }
+
+    private static void NoFileOnTheWay(string option, string path)
+    {
         for (var dir = Path.GetDirectoryName(path); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
         {
-            if (File.Exists(dir)) throw new ArgumentException($"{option}: {dir} is a file, so {path} cannot be written");
+            if (File.Exists(dir)) throw new ArgumentException($"{option}: {dir} is a file, so {path} cannot be made");
             if (Directory.Exists(dir)) break;
         }
-        return path;
     }
 
     private static string WebAddress(string option, string value) =>

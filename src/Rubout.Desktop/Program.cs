@@ -24,8 +24,7 @@ public static class Program
         try { options = Options.Parse(args); }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine($"{e.Message}\n");
-            Console.Error.WriteLine(HelpText());
+            Console.Error.WriteLine($"{e.Message} (--help lists the options)");
             return 2;
         }
         if (options.ShowHelp)
