@@ -34,7 +34,7 @@ public sealed class Options
                                    the bundled content/remote_config.json is used)
           --store-url URL          the store page the review flow opens (http or https; default: none)
           --scene NAME             start the named scene instead of the game's demo (default: demo)
-                                   scenes: {0}
+                                   scenes (built-in test and demo screens): {0}
           --ui-demo                the same as --scene ui-demo
           --window WxH             window size in pixels (default: 540x960, made smaller with the same
                                    9:16 shape where the screen is smaller; never larger than the screen)

@@ -62,6 +62,6 @@ public sealed class OptionsTests : IDisposable
         Assert.Contains("--no-shake", Options.Help);
         Assert.Contains("--frame-stats PATH", Options.Help);
         Assert.Contains("default: none", Options.Help[Options.Help.IndexOf("--remote-config-url", StringComparison.Ordinal)..]);
-        Assert.Contains("scenes: {0}", Options.Help);
+        Assert.Contains("scenes (built-in test and demo screens): {0}", Options.Help);
     }
 }
