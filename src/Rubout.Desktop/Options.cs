@@ -15,8 +15,10 @@ public sealed class Options
     public int? ExitAfterFrames { get; private set; }
     public bool PrintStartup { get; private set; }
     public bool NoShake { get; private set; }
-    public int WindowWidth { get; private set; } = 540;
-    public int WindowHeight { get; private set; } = 960;
+    public string? FrameStatsPath { get; private set; }
+
+    /// <summary>The size asked for with --window; none lets the first window fit the screen.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
     public bool ShowHelp { get; private set; }
 
     public const string Help = """
@@ -24,17 +26,21 @@ public sealed class Options
 
         Usage: dotnet run --project src/Rubout.Desktop -- [options]
 
-          --data-dir PATH          keep settings, saves and game.log in PATH
-                                   (default: $XDG_DATA_HOME/rubout-riddles or ~/.local/share/rubout-riddles)
+          --data-dir PATH          keep settings, saves and game.log (the run before: game.log.1) in the
+                                   folder PATH (default: $XDG_DATA_HOME/rubout-riddles or ~/.local/share/rubout-riddles)
           --offline                behave as if there were no network
-          --analytics-url URL      also send every analytics event to this collector (HTTP POST)
-          --remote-config-url URL  fetch the remote settings from URL (default: content/remote_config.json)
-          --store-url URL          the store page the review flow opens (default: none)
-          --scene NAME             start the named scene (default: demo); scenes: {0}
+          --analytics-url URL      also send every analytics event to this collector (HTTP POST; http or https)
+          --remote-config-url URL  fetch the remote settings from URL (http or https; default: none,
+                                   the bundled content/remote_config.json is used)
+          --store-url URL          the store page the review flow opens (http or https; default: none)
+          --scene NAME             start the named scene instead of the game's demo (default: demo)
+                                   scenes (built-in test and demo screens): {0}
           --ui-demo                the same as --scene ui-demo
-          --window WxH             window size in pixels (default: 540x960)
+          --window WxH             window size in pixels (default: 540x960, made smaller with the same
+                                   9:16 shape where the screen is smaller; never larger than the screen)
           --screenshot PATH        save a PNG of the window after --exit-after-frames frames (default 60), then quit
           --exit-after-frames N    quit after N frames
+          --frame-stats PATH       write every frame's times to PATH (CSV) and a summary at exit
           --print-startup          print the time from process start to the first drawn frame
           --no-shake               haptic pulses do not shake the game view
           -h, --help               show this help
@@ -56,14 +62,15 @@ public sealed class Options
             switch (arg)
             {
                 case "-h" or "--help": o.ShowHelp = true; break;
-                case "--data-dir": o.DataDir = Path.GetFullPath(Value()); break;
+                case "--data-dir": o.DataDir = DataFolder(Value()); break;
                 case "--offline": o.Offline = true; break;
-                case "--analytics-url": o.AnalyticsUrl = Value(); break;
-                case "--remote-config-url": o.RemoteConfigUrl = Value(); break;
-                case "--store-url": o.StorePageUrl = Value(); break;
+                case "--analytics-url": o.AnalyticsUrl = WebAddress(arg, Value()); break;
+                case "--remote-config-url": o.RemoteConfigUrl = WebAddress(arg, Value()); break;
+                case "--store-url": o.StorePageUrl = WebAddress(arg, Value()); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--ui-demo": o.Scene = "ui-demo"; break;
-                case "--screenshot": o.ScreenshotPath = Path.GetFullPath(Value()); break;
+                case "--screenshot": o.ScreenshotPath = OutputFile(arg, Value(), ".png"); break;
+                case "--frame-stats": o.FrameStatsPath = OutputFile(arg, Value(), null); break;
                 case "--exit-after-frames":
                     o.ExitAfterFrames = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
                         ? n : throw new ArgumentException("--exit-after-frames needs a whole number above 0");
@@ -74,7 +81,7 @@ public sealed class Options
                     var parts = Value().Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 90 || h < 160)
                         throw new ArgumentException("--window needs a size like 540x960 (at least 90x160)");
-                    (o.WindowWidth, o.WindowHeight) = (w, h);
+                    o.WindowSize = (w, h);
                     break;
                 default: throw new ArgumentException($"unknown option {arg}");
             }
@@ -82,4 +89,48 @@ public sealed class Options
         if (o.ScreenshotPath is not null) o.ExitAfterFrames ??= 60;
         return o;
     }
+
+    private static string FullPath(string option, string value)
+    {
+        if (string.IsNullOrWhiteSpace(value)) throw new ArgumentException($"{option} needs a path, not an empty value");
+        try { return Path.GetFullPath(value); }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            throw new ArgumentException($"{option}: '{value}' is not a usable path");
+        }
+    }
+
+    private static string DataFolder(string value)
+    {
+        var path = FullPath("--data-dir", value);
+        if (File.Exists(path)) throw new ArgumentException($"--data-dir: {path} is a file; it needs a folder");
+        NoFileOnTheWay("--data-dir", path);
+        return path;
+    }
+
+    /// <summary>A file the game will write; the folder it goes into must not be a file itself.</summary>
+    private static string OutputFile(string option, string value, string? extension)
+    {
+        var path = FullPath(option, value);
+        if (Directory.Exists(path)) throw new ArgumentException($"{option}: {path} is a folder; it needs a file name");
+        // The image writer picks the format from the extension.
+        if (extension is not null && !path.EndsWith(extension, StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException($"{option}: {path} must end in {extension}");
+        NoFileOnTheWay(option, path);
+        return path;
+    }
+
+    private static void NoFileOnTheWay(string option, string path)
+    {
+        for (var dir = Path.GetDirectoryName(path); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (File.Exists(dir)) throw new ArgumentException($"{option}: {dir} is a file, so {path} cannot be made");
+            if (Directory.Exists(dir)) break;
+        }
+    }
+
+    private static string WebAddress(string option, string value) =>
+        Uri.TryCreate(value.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)
+            ? value.Trim()
+            : throw new ArgumentException($"{option} needs an http or https address, not '{value}'");
 }

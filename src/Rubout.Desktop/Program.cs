@@ -24,8 +24,7 @@ public static class Program
         try { options = Options.Parse(args); }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine($"{e.Message}\n");
-            Console.Error.WriteLine(HelpText());
+            Console.Error.WriteLine($"{e.Message} (--help lists the options)");
             return 2;
         }
         if (options.ShowHelp)
@@ -41,7 +40,17 @@ public static class Program
         }
 
         var dataPath = options.DataDir ?? AppInfo.DefaultDataPath();
-        Directory.CreateDirectory(dataPath);
+        try { Directory.CreateDirectory(dataPath); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cannot use {dataPath} as the data folder: {e.Message}");
+            return 2;
+        }
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine(noDisplay);
+            return 1;
+        }
         using var fileLog = new FileLogSink(Path.Combine(dataPath, "game.log"));
         Log.SetSinks(new ConsoleLogSink(), fileLog);
         try
@@ -65,19 +74,24 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
     {
         var warmUp = TextureCache.WarmUp();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Program.WindowTitle);
+        // Hidden at first: the monitor's size is known only once the window system is up.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(WindowFit.DefaultWidth, WindowFit.DefaultHeight, Program.WindowTitle);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("[Desktop] cannot open a window");
             return 1;
         }
+        PlaceWindow();
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
-        Raylib.SetTargetFPS(60);
+        // The loop keeps its own pace (see FramePacer), so the wait can be measured apart.
+        Raylib.SetTargetFPS(0);
 
         var engine = new Engine(new EngineOptions { DataPath = dataPath, ForceOffline = options.Offline });
         engine.App.UrlOpener = new XdgUrlOpener();
+        GraphicsFacts.Fill(engine.App);
         using var services = DesktopServices.Register(engine, new ServiceOptions
         {
             AnalyticsUrl = options.AnalyticsUrl,
@@ -100,10 +114,13 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
         var stop = 0;
         Console.CancelKeyPress += (_, e) => { e.Cancel = true; Interlocked.Exchange(ref stop, 1); };
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Interlocked.Exchange(ref stop, 1); });
+        using var stats = options.FrameStatsPath is { } statsPath ? new FrameStats(statsPath, 1000.0 / engine.App.TargetFrameRate) : null;
+        var startedUtc = DateTime.UtcNow;
         try
         {
             builder.Build(engine);
             warmUp.Wait();
+            var pacer = new FramePacer(engine.App.TargetFrameRate);
             var focused = true;
             var paused = false;
             while (!engine.HasQuit)
@@ -128,7 +145,21 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
                 input.Poll(engine.Input, renderer.Area);
                 var frame = engine.Clock.FrameCount + 1;
                 if (options.ScreenshotPath is { } shot && frame == options.ExitAfterFrames) renderer.ScreenshotPath = shot;
-                engine.RunFrame(Raylib.GetFrameTime());
+                // The renderer is called here rather than from the engine so the update is timed apart.
+                var frameStart = Stopwatch.GetTimestamp();
+                engine.Renderer = null;
+                engine.RunFrame(pacer.Delta);
+                engine.Renderer = renderer;
+                var updated = Stopwatch.GetTimestamp();
+                if (!engine.HasQuit) renderer.Render(engine.Scene);
+                var presented = Stopwatch.GetTimestamp();
+                var waited = pacer.Wait();
+                if (stats is not null && presented > updated)
+                {
+                    var (built, submitted) = renderer.LastFrameMarks;
+                    stats.Add(new FrameTimes(FrameStats.Ms(frameStart, updated), FrameStats.Ms(updated, built),
+                        FrameStats.Ms(built, submitted), FrameStats.Ms(submitted, presented), FrameStats.Ms(presented, waited)));
+                }
 
                 if (renderer.FramesPresented == 1) ReportStartup();
                 if (options.ExitAfterFrames is { } last && engine.Clock.FrameCount >= last) break;
@@ -141,7 +172,34 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
             Raylib.CloseWindow();
             engine.Release();
         }
+        if (stats is not null)
+        {
+            var summary = stats.Finish();
+            Log.Info($"[Desktop] frame stats: {summary}");
+            Console.WriteLine($"frame_stats {summary}");
+        }
+        if (options.ScreenshotPath is { } wanted && !(File.Exists(wanted) && File.GetLastWriteTimeUtc(wanted) >= startedUtc.AddSeconds(-1)))
+        {
+            Log.Error($"[Desktop] the screenshot {wanted} was not written");
+            return 1;
+        }
         return 0;
+    }
+
+    /// <summary>Sizes the first window to the monitor and centres it there.</summary>
+    private void PlaceWindow()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (mw, mh) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (w, h) = WindowFit.FirstWindow(options.WindowSize, mw, mh);
+        if (options.WindowSize is { } asked && (asked.Width != w || asked.Height != h))
+            Log.Warning($"[Desktop] the window {asked.Width}x{asked.Height} does not fit the {mw}x{mh} screen; it opens at {w}x{h}");
+        Raylib.SetWindowSize(w, h);
+        if (mw > 0 && mh > 0)
+        {
+            var at = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)at.X + Math.Max(0, (mw - w) / 2), (int)at.Y + Math.Max(0, (WindowFit.UsableHeight(mh) - h) / 2));
+        }
     }
 
     private static void ApplyWindowSize(Engine engine, RaylibRenderer renderer)

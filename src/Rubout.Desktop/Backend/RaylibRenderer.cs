@@ -46,6 +46,9 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     public int FramesPresented { get; private set; }
 
+    /// <summary>Timestamps of the last frame (Stopwatch ticks): draw list built, raylib calls made (before the present).</summary>
+    public (long Built, long Submitted) LastFrameMarks { get; private set; }
+
     /// <summary>The last frame's draw list (for diagnostics).</summary>
     public DrawList LastFrame => _list;
 
@@ -54,6 +57,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _frame++;
         _list.Clear();
         _collector.Collect(scene, _list, Area.Size);
+        var built = System.Diagnostics.Stopwatch.GetTimestamp();
 
         Raylib.BeginDrawing();
         Rlgl.DisableBackfaceCulling();   // mirrored sprites turn their triangles around
@@ -80,6 +84,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             else Log.Error($"[Render] cannot write the screenshot {path}");
             Raylib.UnloadImage(shot);
         }
+        LastFrameMarks = (built, System.Diagnostics.Stopwatch.GetTimestamp());
         Raylib.EndDrawing();
         FramesPresented++;
         if (_frame % 120 == 0) Fonts.Trim(_frame);

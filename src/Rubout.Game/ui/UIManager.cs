@@ -70,8 +70,9 @@ public class UIManager : Component
     /// <summary>Where the orientation comes from; by default the game area's shape.</summary>
     public static Func<DeviceOrientation> orientationSource = DefaultOrientation;
 
-    /// <summary>The graphics facts of the feedback mail.</summary>
-    public static GraphicsInfo graphicsInfo = new(0, "raylib", "unknown", "OpenGL");
+    /// <summary>The graphics facts of the feedback mail, as the backend reported them.</summary>
+    public static GraphicsInfo graphicsInfo => new(Application.GraphicsMemoryMb, Application.GraphicsDeviceName,
+        Application.GraphicsDeviceVendor, Application.GraphicsDeviceVersion);
 
     static UIManager() => StaticState.Register(ResetStatics);
 
@@ -89,7 +90,6 @@ public class UIManager : Component
         screenRatio = 1.78f;
         currentOrientation = Orientation.Unknown;
         orientationSource = DefaultOrientation;
-        graphicsInfo = new(0, "raylib", "unknown", "OpenGL");
     }
 
     private static DeviceOrientation DefaultOrientation() =>

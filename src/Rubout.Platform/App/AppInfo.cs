@@ -22,6 +22,12 @@ public sealed class AppInfo
     public int SystemMemoryMb { get; set; } = (int)(GC.GetGCMemoryInfo().TotalAvailableMemoryBytes / (1024 * 1024));
     public int TargetFrameRate { get; set; } = 60;
 
+    /// <summary>The graphics device as the backend reports it ("unknown" until it does).</summary>
+    public int GraphicsMemoryMb { get; set; }
+    public string GraphicsDeviceName { get; set; } = "unknown";
+    public string GraphicsDeviceVendor { get; set; } = "unknown";
+    public string GraphicsDeviceVersion { get; set; } = "unknown";
+
     /// <summary>The private data folder of this installation (save file, settings, logs).</summary>
     public string DataPath { get; set; } = DefaultDataPath();
 

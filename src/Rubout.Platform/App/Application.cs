@@ -14,6 +14,10 @@ public static class Application
     public static string DataPath => Info.DataPath;
     public static string DeviceModel => Info.DeviceModel;
     public static int SystemMemoryMb => Info.SystemMemoryMb;
+    public static int GraphicsMemoryMb => Info.GraphicsMemoryMb;
+    public static string GraphicsDeviceName => Info.GraphicsDeviceName;
+    public static string GraphicsDeviceVendor => Info.GraphicsDeviceVendor;
+    public static string GraphicsDeviceVersion => Info.GraphicsDeviceVersion;
     public static int TargetFrameRate { get => Info.TargetFrameRate; set => Info.TargetFrameRate = value; }
     public static void OpenUrl(string url) => Info.OpenUrl(url);
     public static void Quit() => Info.Quit();

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Rubout.Platform.Logging;
 
 public sealed class ConsoleLogSink : ILogSink
@@ -19,7 +21,11 @@ public sealed class ConsoleLogSink : ILogSink
     };
 }
 
-/// <summary>Appends lines to a file in the data folder; gives up quietly when the folder is not writable.</summary>
+/// <summary>
+/// Writes the run's lines to a file in the data folder. The previous run's file is kept beside it
+/// as "game.log.1" (the one before that is dropped), so the log of a crashed run survives the
+/// restart. Gives up quietly when the folder is not writable.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly object _gate = new();
@@ -29,7 +35,9 @@ public sealed class FileLogSink : ILogSink, IDisposable
     {
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            path = Path.GetFullPath(path);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            if (File.Exists(path)) File.Move(path, PreviousPath(path), overwrite: true);
             _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -38,11 +46,14 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 
+    /// <summary>Where the previous run's log of <paramref name="path"/> is kept.</summary>
+    public static string PreviousPath(string path) => path + ".1";
+
     public void Write(LogLevel level, string message)
     {
         lock (_gate)
         {
-            try { _writer?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {ConsoleLogSink.Prefix(level)}{message}"); }
+            try { _writer?.WriteLine($"{DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture)} {ConsoleLogSink.Prefix(level)}{message}"); }
             catch (IOException) { _writer = null; }
         }
     }

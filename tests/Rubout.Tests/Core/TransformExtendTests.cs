@@ -202,9 +202,17 @@ public sealed class TransformExtendTests
         using var host = new HeadlessHost();
         var t = NewTransform();
         t.DoJump(0.5f, loop: -1);
+        host.StepSeconds(0.1f);
+        var midJump = t.LocalPosition.Y;
+        Assert.True(midJump > 0.05f, $"the jump has not started: y = {midJump}");
+
         host.Engine.Clock.TimeScale = 0;
         host.StepSeconds(1);
-        Assert.Equal(0, t.LocalPosition.Y);
+        Assert.Equal(midJump, t.LocalPosition.Y);
+
+        host.Engine.Clock.TimeScale = 1;
+        host.StepSeconds(0.05f);
+        Assert.NotEqual(midJump, t.LocalPosition.Y);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Rubout.Data.Content;
 
 namespace Rubout.Tests.Data;
@@ -39,10 +40,32 @@ public sealed class DataContentTests : IDisposable
     [Fact]
     public void The_shipped_content_loads()
     {
-        var content = DataContent.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        var folder = Path.Combine(AppContext.BaseDirectory, "content");
+        var content = DataContent.Load(folder);
 
-        Assert.Equal(content.stagesAsset.list.Select(s => s.name).Order(), content.stagesAsset2.list.Select(s => s.name).Order());
-        Assert.Equal(3, content.gameConfig.levelCountdown);
+        // Held against the files themselves, read apart from the loader: what was loaded is what ships.
+        using var stages = Raw("StagesAsset.json");
+        using var stages2 = Raw("StagesAsset2.json");
+        using var manager = Raw("DataManager.json");
+        Assert.Equal(Names(stages), content.stagesAsset.list.Select(s => s.name));
+        Assert.Equal(Names(stages2), content.stagesAsset2.list.Select(s => s.name));
+        Assert.Equal(Names(stages).Order(), Names(stages2).Order());
+        Assert.Equal(manager.RootElement.GetProperty("sheetIndex").GetInt32(), content.sheetIndex);
+        var settings = manager.RootElement.GetProperty("gameConfig").EnumerateObject().ToList();
+        Assert.NotEmpty(settings);
+        foreach (var setting in settings)
+        {
+            var field = typeof(Rubout.Data.GameConfig).GetField(setting.Name);
+            Assert.True(field is not null, $"gameConfig.{setting.Name} is not a setting");
+            var loaded = field.GetValue(content.gameConfig)!;
+            if (setting.Value.ValueKind == JsonValueKind.Number)
+                Assert.Equal(setting.Value.GetDouble(), Convert.ToDouble(loaded, System.Globalization.CultureInfo.InvariantCulture), 5);
+            else
+                Assert.Equal(setting.Value.GetBoolean(), (bool)loaded);
+        }
+
+        JsonDocument Raw(string file) => JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, "Data", file)));
+        static string[] Names(JsonDocument doc) => [.. doc.RootElement.GetProperty("list").EnumerateArray().Select(e => e.GetProperty("name").GetString()!)];
     }
 
     [Fact]

@@ -81,11 +81,16 @@ public sealed class UIManagerTests
         var opener = new Opener();
         host.Engine.App.UrlOpener = opener;
         host.Engine.App.Version = "1.2.0";
+        (host.Engine.App.GraphicsMemoryMb, host.Engine.App.GraphicsDeviceName, host.Engine.App.GraphicsDeviceVendor, host.Engine.App.GraphicsDeviceVersion)
+            = (512, "Card X", "Maker Y", "GL 9");
         var ui = Canvas("UI").GameObject.AddComponent<UIManager>();
         ui.email = "help@example.com";
         UIManager.Feedback("stuck");
         ui.emailCC = "boss@example.com";
         UIManager.Feedback("stuck");
+
+        // The graphics lines report what the backend put in the app facts.
+        Assert.EndsWith("%0AGraphics%20Memory%3A%20512%0AGraphics%20Name%3A%20Card%20X%0AGraphics%20Vendor%3A%20Maker%20Y%0AGraphics%20Version%3A%20GL%209", opener.Opened[0]);
 
         Assert.StartsWith("mailto:help@example.com?subject=Feedback%20from%20Rubout%20Riddles&body=Please%20enter", opener.Opened[0]);
         Assert.Contains("stuck%21%21%21%20Please%20DO%20NOT%20modify%20this%3A%20%0Aver%201.2.0%20build%201901010000%0ADevice%20Model", opener.Opened[0]);
@@ -104,7 +109,8 @@ public sealed class UIManagerTests
         using var host = new HeadlessHost();
         host.Engine.Display.Dpi = dpi;
         Assert.Equal(inches, UIManager.DeviceDiagonalSizeInInches(), 3);
-        Assert.Contains(host.LogCapture.Entries, e => e.Message.StartsWith("Getting device inches: 5.5") || e.Message.StartsWith("Getting device inches: 11.0"));
+        var logged = Assert.Single(host.LogCapture.Entries, e => e.Message.StartsWith("Getting device inches: ")).Message;
+        Assert.Equal(inches, float.Parse(logged["Getting device inches: ".Length..], System.Globalization.CultureInfo.InvariantCulture), 3);
         Assert.Equal(tablet, host.LogCapture.Entries.Any(e => e.Message.StartsWith("Tablets: ")));
     }
 

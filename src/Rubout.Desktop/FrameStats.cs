@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Rubout.Desktop;
+
+/// <summary>One frame's times in milliseconds, by phase.</summary>
+public readonly record struct FrameTimes(double Update, double Build, double Submit, double Present, double Wait)
+{
+    /// <summary>The time the frame took from its start to the next frame's start.</summary>
+    public double Total => Update + Build + Submit + Present + Wait;
+}
+
+/// <summary>
+/// Frame times of a windowed run: every frame a line in a CSV file, and at the end a summary
+/// (percentiles, worst frame, frames that missed their display slot).
+/// </summary>
+public sealed class FrameStats : IDisposable
+{
+    public const string Header = "frame,update_ms,build_ms,submit_ms,present_ms,wait_ms,total_ms";
+    private readonly StreamWriter _csv;
+    private readonly List<FrameTimes> _frames = [];
+    private readonly double _periodMs;
+
+    public FrameStats(string path, double periodMs)
+    {
+        _periodMs = periodMs;
+        _csv = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
+        _csv.WriteLine(Header);
+    }
+
+    public IReadOnlyList<FrameTimes> Frames => _frames;
+
+    public void Add(FrameTimes t)
+    {
+        _frames.Add(t);
+        var c = CultureInfo.InvariantCulture;
+        _csv.WriteLine(string.Create(c, $"{_frames.Count},{t.Update:0.000},{t.Build:0.000},{t.Submit:0.000},{t.Present:0.000},{t.Wait:0.000},{t.Total:0.000}"));
+    }
+
+    /// <summary>The summary line; a frame is dropped when it took longer than one and a half display slots.</summary>
+    public string Summary() => Summarize(_frames, _periodMs);
+
+    public static string Summarize(IReadOnlyList<FrameTimes> frames, double periodMs)
+    {
+        if (frames.Count == 0) return "frames=0";
+        var c = CultureInfo.InvariantCulture;
+        var sb = new StringBuilder(string.Create(c, $"frames={frames.Count} dropped={frames.Count(f => f.Total > 1.5 * periodMs)}"));
+        foreach (var (name, pick) in new (string, Func<FrameTimes, double>)[]
+        {
+            ("total", f => f.Total), ("update", f => f.Update), ("build", f => f.Build),
+            ("submit", f => f.Submit), ("present", f => f.Present), ("work", f => f.Update + f.Build + f.Submit + f.Present),
+        })
+        {
+            var sorted = frames.Select(pick).Order().ToArray();
+            sb.Append(c, $" {name}_ms(p50={Percentile(sorted, 0.50):0.00} p99={Percentile(sorted, 0.99):0.00} max={sorted[^1]:0.00})");
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The nearest-rank percentile of sorted values.</summary>
+    public static double Percentile(double[] sorted, double p)
+    {
+        if (sorted.Length == 0) return 0;
+        var rank = (int)Math.Ceiling(p * sorted.Length);
+        return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
+    }
+
+    /// <summary>Ends the file with the summary as a comment line, and returns the summary.</summary>
+    public string Finish()
+    {
+        var summary = Summary();
+        _csv.WriteLine("# " + summary);
+        _csv.Flush();
+        return summary;
+    }
+
+    public void Dispose() => _csv.Dispose();
+
+    public static double Ms(long fromTicks, long toTicks) => (toTicks - fromTicks) * 1000.0 / Stopwatch.Frequency;
+}

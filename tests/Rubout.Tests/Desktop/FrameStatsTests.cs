@@ -1,0 +1,40 @@
+using Rubout.Desktop;
+
+namespace Rubout.Tests.Desktop;
+
+public sealed class FrameStatsTests
+{
+    [Fact]
+    public void Every_frame_is_a_csv_line_and_the_summary_counts_the_slow_ones()
+    {
+        var path = Path.Combine(Path.GetTempPath(), "rubout-stats-" + Guid.NewGuid().ToString("N") + ".csv");
+        try
+        {
+            string summary;
+            using (var stats = new FrameStats(path, 1000.0 / 60))
+            {
+                // 97 frames of 16.7 ms, one of 24 ms (under one and a half slots), and two dropped: 26 and 30 ms.
+                for (int i = 0; i < 97; i++) stats.Add(new FrameTimes(2, 1, 3, 0.5, 10.2));
+                stats.Add(new FrameTimes(9, 1, 3, 1, 10));
+                stats.Add(new FrameTimes(20, 1, 3, 1, 5));
+                stats.Add(new FrameTimes(10, 1, 3, 1, 11));
+                summary = stats.Finish();
+            }
+            var lines = File.ReadAllLines(path);
+
+            Assert.Equal(FrameStats.Header, lines[0]);
+            Assert.Equal(102, lines.Length);
+            Assert.Equal("1,2.000,1.000,3.000,0.500,10.200,16.700", lines[1]);
+            Assert.Equal("# " + summary, lines[^1]);
+            Assert.StartsWith("frames=100 dropped=2 total_ms(p50=16.70 p99=26.00 max=30.00) update_ms(p50=2.00 p99=10.00 max=20.00)", summary);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Theory]
+    [InlineData(new double[] { 5 }, 0.99, 5)]
+    [InlineData(new double[] { 1, 2, 3, 4 }, 0.5, 2)]
+    [InlineData(new double[] { 1, 2, 3, 4 }, 0.99, 4)]
+    public void Percentiles_take_the_nearest_rank(double[] sorted, double p, double expected) =>
+        Assert.Equal(expected, FrameStats.Percentile(sorted, p));
+}
