@@ -37,6 +37,7 @@ public sealed partial class DataManager : LazySingleton<DataManager>
     [NotCopied] private int typeMap;
     [NotCopied] private bool isSetupRemoteConfig;
     [NotCopied] private GameData? _gameData;
+    [NotCopied] private bool _configured;
 
     /// <summary>Indexes of stages whose level cells need redrawing (the level selection clears it).</summary>
     [NotCopied] public List<int> needUpdateLevel = new();
@@ -88,25 +89,48 @@ public sealed partial class DataManager : LazySingleton<DataManager>
         battleAsset = content.battleAsset;
         stagesAsset = content.stagesAsset;
         stagesAsset2 = content.stagesAsset2;
+        localizationAsset = content.localizationAsset;
         sheetIndex = content.sheetIndex;
         gameConfig = content.gameConfig;
+        _configured = true;
     }
 
     protected override void OnFirstFrame()
     {
         if (instance != this) return;
         // A data manager made on first access has no configured values; the content folder has them.
-        if (stagesAsset is null || stagesAsset2 is null || battleAsset is null || thumbnailAsset is null)
-            ConfigureMissing(DataContent.Load(Engine.Current.ContentPath));
+        if (!_configured)
+        {
+            GameContent content;
+            try
+            {
+                content = DataContent.Load(Engine.Current.ContentPath);
+            }
+            catch (Exception e)
+            {
+                // Without its data the game cannot begin, and a start without it would save over the
+                // player's progress; it stops with the reason instead of waiting for ever.
+                Log.Error("[DataManager] The game cannot start: its data does not load. "
+                    + (e is ContentException ? e.Message : e.ToString()));
+                Application.Quit();
+                return;
+            }
+            ConfigureMissing(content);
+        }
         Load();
     }
 
+    // Catalogues set on the object before its first frame are kept; the scene values come from the content.
     private void ConfigureMissing(GameContent content)
     {
         thumbnailAsset ??= content.thumbnailAsset;
         battleAsset ??= content.battleAsset;
         stagesAsset ??= content.stagesAsset;
         stagesAsset2 ??= content.stagesAsset2;
+        localizationAsset = content.localizationAsset;
+        sheetIndex = content.sheetIndex;
+        gameConfig = content.gameConfig;
+        _configured = true;
     }
 
     protected override void OnAppPause(bool paused)
@@ -120,6 +144,7 @@ public sealed partial class DataManager : LazySingleton<DataManager>
     public void Load()
     {
         var watch = Stopwatch.StartNew();
+        FileExtend.DeleteUnfinishedSaves(SaveFileName);
         var data = new GameData();
         var saved = FileExtend.LoadData<GameData>(SaveFileName);
         if (saved is not null)
@@ -182,6 +207,30 @@ public sealed partial class DataManager : LazySingleton<DataManager>
     /// </summary>
     private void StartRemoteConfig() => Services.FirebaseManager.Instance.Init(RaiseDataLoaded);
 
-    /// <summary>The completion of remote configuration: the game may begin.</summary>
-    internal static void RaiseDataLoaded() => OnDataLoaded?.Invoke();
+    /// <summary>
+    /// The completion of remote configuration: the game may begin. Each subscriber is called on
+    /// its own, so one that fails (logged by name) does not keep the others from starting.
+    /// </summary>
+    internal static void RaiseDataLoaded()
+    {
+        if (OnDataLoaded is not { } loaded) return;
+        foreach (var subscriber in loaded.GetInvocationList())
+        {
+            try
+            {
+                ((Action)subscriber).Invoke();
+            }
+            catch (Exception e)
+            {
+                Log.Error("[DataManager] OnDataLoaded: " + Describe(subscriber) + " failed: " + e);
+            }
+        }
+    }
+
+    private static string Describe(Delegate subscriber)
+    {
+        var method = subscriber.Method;
+        var owner = subscriber.Target?.GetType() ?? method.DeclaringType;
+        return (owner is null ? "" : owner.Name + ".") + method.Name;
+    }
 }

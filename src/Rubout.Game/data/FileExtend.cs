@@ -51,7 +51,9 @@ public static partial class FileExtend
 
     /// <summary>
     /// Reads the graph in <c>fileName + ".gd"</c>: none after a warning when there is no file,
-    /// none after an error when it cannot be read as a <typeparamref name="T"/>. The file itself is never changed.
+    /// none after an error when it cannot be read as a <typeparamref name="T"/>. The file itself is
+    /// never changed; one that cannot be read is copied beside it (<c>".gd.bad"</c>) first, since
+    /// the next save replaces it.
     /// </summary>
     public static T? LoadData<T>(string fileName) where T : class
     {
@@ -71,6 +73,7 @@ public static partial class FileExtend
         catch (Exception e)
         {
             Log.Error("[LoadData]: Exception: " + fileName + " " + e.Message);
+            KeepDamaged(path);
             return null;
         }
     }
@@ -83,6 +86,38 @@ public static partial class FileExtend
         var bytes = new byte[length];
         stream.ReadExactly(bytes);
         return SaveFileReader.Read(bytes);
+    }
+
+    private static void KeepDamaged(string path)
+    {
+        var copy = path + ".bad";
+        try
+        {
+            File.Copy(path, copy, overwrite: true);
+            Log.Warning("[LoadData] The unreadable file is kept as " + copy);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[LoadData] The unreadable file could not be kept: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Deletes what saves of <c>fileName + ".gd"</c> killed before their rename left behind.
+    /// Run at start-up, before the first save; the save itself is never touched.
+    /// </summary>
+    public static void DeleteUnfinishedSaves(string fileName)
+    {
+        var path = FileNameToPath(fileName + ObjectFileExtension);
+        try
+        {
+            var deleted = AtomicFile.DeleteUnfinished(path);
+            if (deleted > 0) Log.Info("[SaveData] Removed " + deleted + " unfinished temporary file(s) of " + fileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[SaveData] Unfinished temporary files of " + fileName + " could not be removed: " + e.Message);
+        }
     }
 
     /// <summary>Deletes the file at <paramref name="path"/> when there is one.</summary>

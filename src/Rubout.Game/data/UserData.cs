@@ -28,6 +28,9 @@ public class UserData
         }
     }
 
+    /// <summary>A user record as a save holds it: restoring the stored flag is not a change, so the banner hook stays quiet.</summary>
+    internal static UserData Restored(bool isRemovedAds) => new() { _isRemovedAds = isRemovedAds };
+
     // The one place that tells the ad policy about the flag.
     private static void UpdateBannerArea() => BannerAreaUpdater?.Invoke();
 }

@@ -9,7 +9,8 @@ namespace Rubout.Platform.Settings;
 /// The key/value store for small flags (ints, floats, strings), persisted as JSON in the data
 /// folder. A key holds one kind of value at a time; reading it as another kind gives the
 /// default. Saving writes a temporary file and then replaces the old one, so a crash mid-write
-/// never leaves a torn file. A damaged file gives the defaults and one warning.
+/// never leaves a torn file. A damaged file gives the defaults and one warning, and is kept
+/// as "settings.json.bad" beside the store before the next save replaces it.
 /// </summary>
 public sealed class SettingsStore
 {
@@ -19,6 +20,19 @@ public sealed class SettingsStore
     public SettingsStore(string? filePath)
     {
         FilePath = filePath;
+        if (filePath is not null)
+        {
+            // Writes cut short by a killed process leave their temporary files; none of them is the store.
+            try
+            {
+                var unfinished = AtomicFile.DeleteUnfinished(filePath);
+                if (unfinished > 0) Log.Info($"[Settings] removed {unfinished} unfinished temporary file(s) of {filePath}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"[Settings] unfinished temporary files of {filePath} could not be removed: {e.Message}");
+            }
+        }
         Load();
     }
 
@@ -118,7 +132,22 @@ public sealed class SettingsStore
         {
             _values.Clear();
             _dirty = true; // the next save replaces the damaged file even when nothing was set
-            Log.Warning($"[Settings] {FilePath} is damaged ({e.Message}); starting from the defaults");
+            Log.Warning($"[Settings] {FilePath} is damaged ({e.Message}); starting from the defaults{KeepDamaged(FilePath)}");
+        }
+    }
+
+    /// <summary>Copies a damaged file beside itself, so what it held can still be looked at after it is replaced.</summary>
+    private static string KeepDamaged(string path)
+    {
+        var copy = path + ".bad";
+        try
+        {
+            File.Copy(path, copy, overwrite: true);
+            return "; the damaged file is kept as " + copy;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "; the damaged file could not be kept (" + e.Message + ")";
         }
     }
 

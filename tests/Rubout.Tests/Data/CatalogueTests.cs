@@ -61,6 +61,7 @@ public sealed class CatalogueTests : IDisposable
         StagesAsset.OnChanged += (current, unlocked) => heard.Add((current, unlocked!.Count));
         var first = asset.Current!;
         asset.list[1].isUnlocked = true;
+        asset.list[1].unlockPrice = 0; // free, and still one of the unlocked items
 
         asset.Current = asset.list[1];
         asset.Current = asset.list[1];
@@ -97,12 +98,13 @@ public sealed class CatalogueTests : IDisposable
 
         asset.ConvertToData(new List<StageData>
         {
-            new() { id = "Level_2", index = 7, level = 5, percentPass = 0.5f, unlockPay = 3, isUnlocked = true, count = 9 },
+            new() { id = "Level_2", index = 7, level = 5, percentPass = 0.5f, unlockPay = 3, isUnlocked = true, isSelected = true, count = 9 },
             extra,
         });
 
         var merged = asset.list[1];
-        Assert.Equal((5, 0.5f, 3, true, 0), (merged.level, merged.percentPass, merged.unlockPay, merged.isUnlocked, merged.count));
+        Assert.Equal((5, 0.5f, 3, true, true, 0), (merged.level, merged.percentPass, merged.unlockPay, merged.isUnlocked, merged.isSelected, merged.count));
+        Assert.False(asset.list[0].isSelected);
         Assert.Same(extra, asset.list[2]);
         Assert.Equal([0, 1, 2], asset.list.Select(s => s.index));
     }
@@ -177,6 +179,7 @@ public sealed class CatalogueTests : IDisposable
     {
         var asset = Catalogue(3);
         asset.list[0].isUnlocked = true;
+        asset.list[0].unlockPrice = 0; // free items count as unlocked; only a negative price hides one
         asset.list[1].unlockPay = 2;
         asset.list[2].isUnlocked = true;
         asset.list[2].unlockPrice = -1;

@@ -56,6 +56,7 @@ public sealed class DataManagerTests
 
         Assert.Same(manager, DataManager.Instance);
         Assert.Contains("[LoadData] Error GameData NOT found", host.LogCapture.Lines(LogLevel.Warning));
+        Assert.False(File.Exists(SavePath + ".bad")); // a missing save is not a damaged one
         Assert.NotNull(manager.gameData);
         Assert.Same(manager.gameData!.user, manager.UserData);
         Assert.False(manager.UserData!.isRemovedAds);
@@ -184,6 +185,7 @@ public sealed class DataManagerTests
         Assert.Equal([true, false, false, false, false], content.stagesAsset2.list.Select(s => s.isUnlocked));
         Assert.True(host.StepUntil(() => loaded() == 1));
         Assert.Equal(junk, File.ReadAllBytes(SavePath));
+        Assert.Equal(junk, File.ReadAllBytes(SavePath + ".bad"));
 
         manager.Save();
         Assert.NotNull(FileExtend.LoadData<GameData>("GameData"));
@@ -205,17 +207,22 @@ public sealed class DataManagerTests
     }
 
     [Fact]
-    public void ResetData_puts_both_catalogues_back_and_reports_a_missing_one()
+    public void ResetData_puts_both_catalogues_back_forgets_the_save_and_settings_and_reports_a_missing_one()
     {
         using var host = new HeadlessHost();
         var content = Content();
         var (manager, _) = Start(host, content);
         content.stagesAsset.list[3].isUnlocked = true;
 
+        manager.Save();
+        StoredSettings.SetInt("isFirstOpen", 1);
+
         manager.ResetData();
 
         Assert.Equal(1, content.stagesAsset.list.Count(s => s.isUnlocked));
         Assert.Contains("Reset and Update data to BUILD!!!", host.LogCapture.Lines(LogLevel.Info));
+        Assert.False(File.Exists(SavePath));
+        Assert.False(StoredSettings.HasKey("isFirstOpen"));
 
         manager.stagesAsset2 = null;
         manager.ResetData();
@@ -223,17 +230,179 @@ public sealed class DataManagerTests
     }
 
     [Fact]
-    public void A_data_manager_made_on_first_access_takes_the_shipped_content()
+    public void A_data_manager_made_on_first_access_takes_all_of_the_shipped_content()
     {
         using var host = new HeadlessHost();
+        var shipped = DataContent.Load(host.Engine.ContentPath);
+        var loaded = 0;
+        DataManager.OnDataLoaded += () => loaded++;
         var manager = DataManager.Instance;
 
         host.Step();
 
         Assert.NotNull(manager.stagesAsset);
         Assert.NotNull(manager.stagesAsset2);
+        Assert.NotNull(manager.battleAsset);
+        Assert.NotNull(manager.thumbnailAsset);
         Assert.NotNull(manager.gameData);
+        Assert.Equal(shipped.sheetIndex, manager.sheetIndex);
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(shipped.gameConfig, FieldsJson), System.Text.Json.JsonSerializer.Serialize(manager.GameConfig, FieldsJson));
+        Assert.Equal(System.Text.Json.JsonSerializer.Serialize(shipped.localizationAsset, FieldsJson), System.Text.Json.JsonSerializer.Serialize(manager.LocalizationAsset, FieldsJson));
         Assert.Empty(host.LogCapture.Lines(LogLevel.Error));
+        Assert.True(host.StepUntil(() => loaded == 1));
+    }
+
+    [Fact]
+    public void The_content_values_reach_the_data_manager_made_on_first_access()
+    {
+        var content = CopyOfShippedContent();
+        try
+        {
+            var file = Path.Combine(content, "Data", "DataManager.json");
+            File.WriteAllText(file, """
+                { "sheetIndex": 2, "gameConfig": { "timePlayToShowAds": 41, "levelCountdown": 7 },
+                  "localizationAsset": { "associatedSheetId": "sheet", "associatedWorksheet": "texts",
+                    "localization": [ { "id": "Level_1", "name": "Level_1", "index": 0, "English": "Cat", "Vietnamese": "Mèo" } ] } }
+                """);
+            using var host = new HeadlessHost(contentPath: content);
+            var manager = DataManager.Instance;
+
+            host.Step();
+
+            Assert.Equal(2, manager.sheetIndex);
+            Assert.Equal((41, 7), (manager.GameConfig.timePlayToShowAds, manager.GameConfig.levelCountdown));
+            Assert.Equal(("sheet", "texts"), (manager.LocalizationAsset.associatedSheetId, manager.LocalizationAsset.associatedWorksheet));
+            var row = Assert.Single(manager.LocalizationAsset.localization);
+            Assert.Equal(("Level_1", "Cat", "Mèo"), (row.id, row.English, row.Vietnamese));
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("Data/StagesAsset.json", "{ \"list\": ")]
+    [InlineData("Data/DataManager.json", "{ \"sheetIndex\": 3, \"gameConfig\": {} }")]
+    [InlineData("Data/BattleAsset.json", null)]
+    public void Broken_content_stops_the_game_with_the_reason_and_leaves_the_save_alone(string file, string? text)
+    {
+        var content = CopyOfShippedContent();
+        var data = Path.Combine(Path.GetTempPath(), "rubout-data-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(data);
+        try
+        {
+            var path = Path.Combine(content, file);
+            if (text is null) File.Delete(path);
+            else File.WriteAllText(path, text);
+            var save = Path.Combine(data, "GameData.gd");
+            File.WriteAllBytes(save, SaveFixtures.HandMadeSave());
+            using var host = new HeadlessHost(data, content);
+            var manager = DataManager.Instance;
+
+            host.Step();
+            host.Quit();
+
+            var error = Assert.Single(host.LogCapture.Lines(LogLevel.Error));
+            Assert.StartsWith("[DataManager] The game cannot start: its data does not load. " + file + ": ", error);
+            Assert.True(host.Engine.App.QuitRequested);
+            Assert.Null(manager.gameData);
+            Assert.Equal(SaveFixtures.HandMadeSave(), File.ReadAllBytes(save));
+        }
+        finally
+        {
+            Directory.Delete(content, recursive: true);
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_failing_data_loaded_subscriber_is_logged_by_name_and_the_others_still_run()
+    {
+        using var host = new HeadlessHost();
+        var called = new List<string>();
+        DataManager.OnDataLoaded += () => called.Add("first");
+        DataManager.OnDataLoaded += Subscribers.Broken;
+        DataManager.OnDataLoaded += () => called.Add("third");
+        DataManager.OnDataLoaded += Subscribers.Broken;
+        DataManager.OnDataLoaded += () => called.Add("fifth");
+        Start(host, Content());
+
+        Assert.True(host.StepUntil(() => called.Count == 3));
+        host.StepFrames(5);
+
+        Assert.Equal(["first", "third", "fifth"], called);
+        var errors = host.LogCapture.Lines(LogLevel.Error).Where(l => l.StartsWith("[DataManager] OnDataLoaded: ")).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.All(errors, l => Assert.StartsWith("[DataManager] OnDataLoaded: Subscribers.Broken failed: System.InvalidOperationException: the screens broke", l));
+    }
+
+    private static class Subscribers
+    {
+        public static void Broken() => throw new InvalidOperationException("the screens broke");
+    }
+
+    [Fact]
+    public void Loading_a_save_does_not_run_the_banner_hook_and_a_later_change_does()
+    {
+        using var host = new HeadlessHost();
+        File.WriteAllBytes(SavePath, SaveFixtures.HandMadeSave(removedAds: true));
+        var updates = 0;
+        UserData.BannerAreaUpdater = () => updates++;
+
+        var (manager, _) = Start(host, Content());
+
+        Assert.True(manager.UserData!.isRemovedAds);
+        Assert.Equal(0, updates);
+        manager.UserData.isRemovedAds = true;
+        Assert.Equal(0, updates);
+        manager.UserData.isRemovedAds = false;
+        Assert.Equal(1, updates);
+    }
+
+    [Fact]
+    public void Temporary_files_left_by_killed_saves_are_removed_at_start_and_the_save_still_loads()
+    {
+        var host = new HeadlessHost();
+        try
+        {
+            var content = Content();
+            var (manager, _) = Start(host, content);
+            content.stagesAsset2.list[1].isUnlocked = true;
+            manager.Save();
+            var folder = host.DataPath;
+            string[] unfinished = [".GameData.gd.0123abcd.tmp", ".GameData.gd.deadbeef.tmp"];
+            foreach (var name in unfinished) File.WriteAllBytes(Path.Combine(folder, name), SaveFixtures.HandMadeSave()[..40]);
+            File.WriteAllText(Path.Combine(folder, "notes.tmp"), "not ours");
+
+            host = host.Restart();
+            var next = Content();
+            Start(host, next);
+
+            Assert.All(unfinished, n => Assert.False(File.Exists(Path.Combine(folder, n)), n));
+            Assert.True(File.Exists(Path.Combine(folder, "notes.tmp")));
+            Assert.Contains("[SaveData] Removed 2 unfinished temporary file(s) of GameData", host.LogCapture.Lines(LogLevel.Info));
+            Assert.Equal([true, true, false, false, false], next.stagesAsset2.list.Select(s => s.isUnlocked));
+        }
+        finally
+        {
+            host.Dispose();
+        }
+    }
+
+    private static readonly System.Text.Json.JsonSerializerOptions FieldsJson = new() { IncludeFields = true };
+
+    /// <summary>A copy of the shipped content folder that a test may break.</summary>
+    private static string CopyOfShippedContent()
+    {
+        var from = Path.Combine(AppContext.BaseDirectory, "content");
+        var to = Path.Combine(Path.GetTempPath(), "rubout-content-" + Guid.NewGuid().ToString("N")[..8]);
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, file.Replace(from, to));
+        return to;
     }
 
     [Fact]

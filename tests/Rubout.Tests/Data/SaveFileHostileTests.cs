@@ -47,6 +47,15 @@ public sealed class SaveFileHostileTests
             .Class(1, "GameData", Nrbf.GameDataMembers(Nrbf.ListType)).Ref(3).Null().Int32(-1).Bool(false)
             .Class(3, "UserData", ("other", 0, (byte)1)).Bool(true).End().ToArray(),
         ["a stage level that is a Single"] = () => ListOf(1, 1).Ref(6).Class(6, "StageData", StageMembersWithLevelAsSingle).StageValues(1, 100).End().ToArray(),
+        ["a stage record missing a member"] = () => ListOf(1, 1).Ref(6).Class(6, "StageData", Nrbf.StageMembers[..^1]).StageValues(1, 100, withUnlockPay: false).End().ToArray(),
+        ["a stage member named twice"] = () => ListOf(1, 1).Ref(6)
+            .Class(6, "StageData", Nrbf.StageMembers.Select(m => m.Item1 == "count" ? ("countHit", m.Item2, m.Item3) : m).ToArray()).StageValues(1, 100).End().ToArray(),
+        ["a run of empty slots longer than its array"] = () => ListOf(1, 3).Ref(6).NullMultiple256(5).Class(6, "StageData", Nrbf.StageMembers).StageValues(1, 100).End().ToArray(),
+        ["a long run of empty slots longer than its array"] = () => ListOf(1, 300).Ref(6).NullMultiple(300).Class(6, "StageData", Nrbf.StageMembers).StageValues(1, 100).End().ToArray(),
+        ["a stage slot that refers to the user"] = () => ListOf(1, 1).Ref(3).End().ToArray(),
+        ["the user that refers to the stage list"] = () => new Nrbf().Header().LibraryRecord()
+            .Class(1, "GameData", Nrbf.GameDataMembers(Nrbf.ListType)).Ref(4).Ref(4).Int32(-1).Bool(false)
+            .SystemClass(4, Nrbf.ListType, Nrbf.ListMembers).Null().Int32(0).Int32(0).End().ToArray(),
         ["a user record in a stage slot"] = () => ListOf(1, 1).Ref(6).Class(6, "UserData", Nrbf.UserDataMembers).Bool(true).End().ToArray(),
         ["a list of users"] = () => Nrbf.GameStart()
             .SystemClass(4, Nrbf.ListType.Replace("StageData", "UserData"), Nrbf.ListMembers).Null().Int32(0).Int32(0).End().ToArray(),
@@ -95,6 +104,7 @@ public sealed class SaveFileHostileTests
         Assert.Null(Rubout.Data.Save.SaveFileFastPath.TryRead(bytes, 0, bytes.Length));
         Assert.Single(host.LogCapture.Lines(LogLevel.Error), l => l.StartsWith("[LoadData]: Exception: GameData ", StringComparison.Ordinal));
         Assert.Equal(bytes, File.ReadAllBytes(path));
+        Assert.Equal(bytes, File.ReadAllBytes(path + ".bad")); // kept, since the next save replaces it
         // The hostile lengths above claim gigabytes; nothing of that size may be allocated.
         Assert.True(allocated < 8 * 1024 * 1024, $"{name}: {allocated} bytes allocated");
     }

@@ -98,6 +98,7 @@ internal static class SaveFixtures
         }
 
         public Nrbf NullMultiple(int count) { _w.Write((byte)14); _w.Write(count); return this; }
+        public Nrbf NullMultiple256(byte count) { _w.Write((byte)13); _w.Write(count); return this; }
 
         public byte[] ToArray()
         {
@@ -132,13 +133,14 @@ internal static class SaveFixtures
             .Class(3, "UserData", UserDataMembers).Bool(removedAds);
 
         /// <summary>One stage's member values after its record head (ids from <paramref name="firstId"/> on).</summary>
-        public Nrbf StageValues(int level, int firstId, int? unlockMetadataId = null)
+        public Nrbf StageValues(int level, int firstId, int? unlockMetadataId = null, bool withUnlockPay = true)
         {
             Int32(level).Single(0.5f).Int32(-1).Int32(0);
             String(firstId, "Level_" + level).Ref(firstId).Null().Int32(level - 1).Null();
             if (unlockMetadataId is { } metadata) { _w.Write((byte)1); _w.Write(-firstId); _w.Write(metadata); }
             else Class(-firstId, "UnlockType", ("value__", 0, (byte)8));
-            return Int32(4).Int32(0).Bool(true).Bool(level == 1).Int32(0).Int32(0).Int32(0);
+            Int32(4).Int32(0).Bool(true).Bool(level == 1).Int32(0).Int32(0);
+            return withUnlockPay ? Int32(0) : this;
         }
     }
 

@@ -19,7 +19,8 @@ public sealed class SaveFormatTests
             unlockType = UnlockType.Gem, unlockPrice = 12, isUnlocked = true, isSelected = true,
             count = 3, countHit = 4, unlockPay = 5, level = 7, percentPass = 0.375f, failCount = -1, winCount = 9,
         });
-        data.stages.Add(new StageData { name = null, id = "", unlockType = UnlockType.All, level = int.MaxValue, failCount = int.MinValue, percentPass = float.NaN });
+        // 128 bytes of UTF-8 in 64 characters: the first length that takes two bytes of prefix.
+        data.stages.Add(new StageData { name = null, id = "", description = new string('é', 64), unlockType = UnlockType.All, level = int.MaxValue, failCount = int.MinValue, percentPass = float.NaN });
 
         var bytes = Write(data);
 
@@ -38,6 +39,7 @@ public sealed class SaveFormatTests
             var t = back.stages[1];
             Assert.Null(t.name);
             Assert.Equal("", t.id);
+            Assert.Equal(new string('é', 64), t.description);
             Assert.Equal((UnlockType.All, int.MaxValue, int.MinValue), (t.unlockType, t.level, t.failCount));
             Assert.True(float.IsNaN(t.percentPass));
         }
@@ -63,8 +65,7 @@ public sealed class SaveFormatTests
         var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(bytes));
 
         var library = SaveFileNames.Library;
-        Assert.StartsWith("Rubout.Game, Version=", library);
-        Assert.EndsWith(", Culture=neutral, PublicKeyToken=null", library);
+        Assert.Equal("Rubout.Game, Version=0.0.0.0, Culture=neutral, PublicKeyToken=null", library);
         Assert.Equal(SerializationRecordType.ClassWithMembersAndTypes, root.RecordType);
         Assert.Equal("GameData", root.TypeName.FullName);
         Assert.Equal(library, root.TypeName.AssemblyName!.FullName);
@@ -159,18 +160,40 @@ public sealed class SaveFormatTests
         Assert.Equal(expected, Write(data));
     }
 
-    [Fact]
-    public void Capacity_beyond_the_items_is_written_as_null_runs()
+    [Theory]
+    // Slots in list order ("S" a stage, "_" an empty entry), the list's capacity, and the items
+    // array's body as the format has it: 09 + id for a reference, 0A one null, 0D + byte a run of
+    // 2 to 255 nulls, 0E + Int32 a run of 256 or more.
+    [InlineData("", 0, "")]
+    [InlineData("", 2, "0D 02")]
+    [InlineData("S", 3, "09 06000000 0D 02")]
+    [InlineData("SSS", 4, "09 06000000 09 07000000 09 08000000 0A")]
+    [InlineData("S", 256, "09 06000000 0D FF")]
+    [InlineData("S", 257, "09 06000000 0E 00010000")]
+    [InlineData("S", 300, "09 06000000 0E 2B010000")]
+    [InlineData("S_S", 3, "09 06000000 0A 09 07000000")]
+    [InlineData("S__S", 6, "09 06000000 0D 02 09 07000000 0D 02")]
+    // Spare room costs the file a few bytes however large it is: these files are about 1 KB.
+    [InlineData("SSS", 2200, "09 06000000 09 07000000 09 08000000 0E 95080000")]
+    [InlineData("SSS", 5000, "09 06000000 09 07000000 09 08000000 0E 85130000")]
+    public void Capacity_beyond_the_items_and_empty_entries_are_written_as_null_runs_and_read_back(string slots, int capacity, string body)
     {
-        foreach (var (count, capacity) in new[] { (3, 4), (3, 10), (1, 300), (0, 0) })
-        {
-            var data = new GameData { stages = new List<StageData>(capacity) };
-            for (int i = 0; i < count; i++) data.stages.Add(SaveFixtures.Stage(i + 1));
-            var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(Write(data)));
-            var items = (SZArrayRecord<SerializationRecord>)root.GetClassRecord("stages")!.GetArrayRecord("_items")!;
-            Assert.Equal(capacity, items.Length);
-            Assert.Equal(count, SaveFileReader.Read(Write(data)).stages.Count);
-        }
+        var data = new GameData { stages = new List<StageData>(capacity) };
+        foreach (var slot in slots) data.stages.Add(slot == 'S' ? SaveFixtures.Stage(data.stages.Count + 1) : null!);
+
+        var bytes = Write(data);
+
+        // The array record (id 5, after the user 3 and the list 4), its slots, then the first stage or the end.
+        var array = new SaveFixtures.Nrbf().ClassArray(5, capacity, "StageData").ToArray();
+        byte[] expected = [.. array, .. Convert.FromHexString(body.Replace(" ", "")), slots.Length == 0 ? (byte)11 : (byte)5];
+        Assert.True(bytes.AsSpan().IndexOf(expected) > 0, Convert.ToHexString(bytes));
+        var root = (ClassRecord)NrbfDecoder.Decode(new MemoryStream(bytes));
+        var items = (SZArrayRecord<SerializationRecord>)root.GetClassRecord("stages")!.GetArrayRecord("_items")!;
+        Assert.Equal(capacity, items.Length);
+        // The empty entries hold no stage, so neither path gives one back for them.
+        var levels = data.stages.Where(s => s is not null).Select(s => s.level).ToArray();
+        Assert.Equal(levels, SaveFileFastPath.TryRead(bytes, 0, bytes.Length)!.stages.Select(s => s.level));
+        Assert.Equal(levels, SaveFileReader.ReadWithDecoder(bytes, 0, bytes.Length).stages.Select(s => s.level));
     }
 
     [Fact]

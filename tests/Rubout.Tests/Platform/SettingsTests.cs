@@ -35,7 +35,7 @@ public sealed class SettingsTests
     [InlineData("{ \"rate\": { \"int\": 3.5 } }")]
     [InlineData("{ \"rate\": { \"int\": 1 }, \"rate\": { \"int\": 2 } }")]
     [InlineData("{ \"rate\": { \"int\": 99999999999 } }")]
-    public void A_damaged_file_gives_the_defaults_one_warning_and_is_replaced_whole_on_the_next_save(string damaged)
+    public void A_damaged_file_gives_the_defaults_one_warning_is_kept_beside_and_is_replaced_whole_on_the_next_save(string damaged)
     {
         var folder = Path.Combine(Path.GetTempPath(), "rubout-settings-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(folder);
@@ -55,7 +55,8 @@ public sealed class SettingsTests
             StoredSettings.Save();
 
             Assert.Equal(damaged, new StreamReader(oldReader).ReadToEnd());
-            Assert.Equal([file], Directory.GetFiles(folder));
+            Assert.Equal([file, file + ".bad"], Directory.GetFiles(folder).Order());
+            Assert.Equal(damaged, File.ReadAllText(file + ".bad"));
             var reread = new SettingsStore(file);
             Assert.Equal(1, reread.GetInt("rate"));
             Assert.Single(host.LogCapture.Lines(LogLevel.Warning));
@@ -76,6 +77,26 @@ public sealed class SettingsTests
 
         using var next = damaged.Restart();
         Assert.Empty(next.LogCapture.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Temporary_files_left_by_killed_writes_are_removed_at_start_and_nothing_else()
+    {
+        using var host = new HeadlessHost();
+        StoredSettings.SetInt("rate", 4);
+        StoredSettings.Save();
+        var folder = host.DataPath;
+        string[] unfinished = [".settings.json.0a1b2c3d.tmp", ".settings.json.ffffffff.tmp"];
+        // Look-alikes that are not this store's: another file's, a name this store never makes, the store itself.
+        string[] others = [".other.json.0a1b2c3d.tmp", ".settings.json.nothex!!.tmp", ".settings.json.0a1b2c3d.tmp.keep", "settings.json.0a1b2c3d.tmp"];
+        foreach (var name in unfinished.Concat(others)) File.WriteAllText(Path.Combine(folder, name), "{ \"rate\": ");
+
+        using var next = host.Restart();
+
+        Assert.All(unfinished, n => Assert.False(File.Exists(Path.Combine(folder, n)), n));
+        Assert.All(others, n => Assert.True(File.Exists(Path.Combine(folder, n)), n));
+        Assert.Equal(4, StoredSettings.GetInt("rate"));
+        Assert.Contains(next.LogCapture.Lines(LogLevel.Info), l => l.StartsWith("[Settings] removed 2 unfinished temporary file(s)"));
     }
 
     [Fact]

@@ -95,21 +95,43 @@ public sealed class RemoteConfigFlowTests
         if (warned) Assert.StartsWith($"[Firebase] {key}: ", warnings[0]);
     }
 
-    [Fact]
-    public void A_failed_dependency_check_announces_the_data_once_on_the_frame_thread_and_applies_nothing()
+    [Theory]
+    [InlineData("reports Failed", false)]
+    [InlineData("faults", false)]
+    [InlineData("throws", false)]
+    // Set up already: Init announces at once, and the failed check's own completion is not announced again.
+    [InlineData("faults", true)]
+    public void A_failed_dependency_check_announces_the_data_once_on_the_frame_thread_and_applies_nothing(string check, bool setUp)
     {
         using var host = new HeadlessHost();
         var remote = GameFixture.RemoteDocument(host, """{"type_map": 1, "time_show_ad": 45}""", ServiceDependencyStatus.Failed);
+        if (check != "reports Failed") host.Engine.RegisterService<IRemoteConfigService>(new FailingCheck(remote, check == "throws"));
         var game = GameFixture.Start(host, new GameConfig { timePlayToShowAds = 33 });
+        game.Data.IsSetupRemoteConfig = setUp;
 
         host.StepFrames(10);
 
         Assert.Equal(1, game.LoadedCount);
         Assert.Equal(Environment.CurrentManagedThreadId, game.LoadedThread);
-        Assert.Equal((-1, 33, false), (game.Data.TypeMap, game.Data.GameConfig.timePlayToShowAds, game.Data.IsSetupRemoteConfig));
+        Assert.Equal((-1, 33, setUp), (game.Data.TypeMap, game.Data.GameConfig.timePlayToShowAds, game.Data.IsSetupRemoteConfig));
         Assert.Equal(0, remote.FetchCount);
         Assert.Contains("[Firebase] Could not resolve all dependencies: Failed", host.LogCapture.Lines(LogLevel.Error));
         Assert.False(game.Firebase.IsReady);
+    }
+
+    /// <summary>A remote configuration whose dependency check breaks its promise never to fault.</summary>
+    private sealed class FailingCheck(IRemoteConfigService inner, bool throwAtOnce) : IRemoteConfigService
+    {
+        public Task<ServiceDependencyStatus> CheckDependenciesAsync() => throwAtOnce
+            ? throw new InvalidOperationException("check broke")
+            : Task.FromException<ServiceDependencyStatus>(new InvalidOperationException("check broke"));
+        public Task SetDefaultsAsync(IEnumerable<KeyValuePair<string, object>> defaults) => inner.SetDefaultsAsync(defaults);
+        public Task FetchAsync(TimeSpan cacheExpiration) => inner.FetchAsync(cacheExpiration);
+        public Task<bool> ActivateAsync() => inner.ActivateAsync();
+        public RemoteFetchStatus LastFetchStatus => inner.LastFetchStatus;
+        public RemoteFetchFailure LastFetchFailure => inner.LastFetchFailure;
+        public string LastFetchMessage => inner.LastFetchMessage;
+        public string GetString(string key) => inner.GetString(key);
     }
 
     public static TheoryData<string, int, bool> ServerCases => new()

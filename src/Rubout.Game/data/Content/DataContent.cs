@@ -9,7 +9,8 @@ namespace Rubout.Data.Content;
 /// file stops the game at start with a <see cref="ContentException"/> that says which file
 /// and what is wrong:
 /// <list type="bullet">
-/// <item>"Data/DataManager.json": the data manager's scene values (<c>sheetIndex</c>, <c>gameConfig</c>);</item>
+/// <item>"Data/DataManager.json": the data manager's scene values (<c>sheetIndex</c>, <c>gameConfig</c>,
+/// and optionally <c>localizationAsset</c>, the per-level text table, empty when left out);</item>
 /// <item>"Data/StagesAsset.json" and "Data/StagesAsset2.json": the two stage catalogues, the same
 /// levels in two play orders (catalogue settings and a <c>list</c> of stages);</item>
 /// <item>"Data/BattleAsset.json": <c>BattleLevel</c>, the level numbers of the battle levels;</item>
@@ -63,6 +64,7 @@ public static partial class DataContent
             battleAsset = battle,
             thumbnailAsset = thumbnails,
             gameConfig = scene.gameConfig!,
+            localizationAsset = scene.localizationAsset ?? new LocalizationAsset(),
             sheetIndex = scene.sheetIndex,
         };
     }
@@ -115,6 +117,18 @@ public static partial class DataContent
         if (!(c.trailNoteRate >= 0 && c.trailNoteRate <= 1)) Fail(file, "gameConfig.trailNoteRate is not between 0 and 1");
         if (c.levelStartCheck < 0) Fail(file, "gameConfig.levelStartCheck is below 0");
         if (c.levelCountdown < 1) Fail(file, "gameConfig.levelCountdown is below 1 (a check runs on every n-th level start)");
+        if (values.localizationAsset is { } table)
+        {
+            if (table.associatedSheetId is null || table.associatedWorksheet is null) Fail(file, "localizationAsset: the sheet texts may be empty but not null");
+            if (table.localization is null) Fail(file, "localizationAsset.localization is missing");
+            for (int i = 0; i < table.localization.Count; i++)
+            {
+                var row = table.localization[i];
+                if (row is null) Fail(file, $"localizationAsset.localization[{i}] is null");
+                if (row.id is null || row.name is null || row.English is null || row.Vietnamese is null)
+                    Fail(file, $"localizationAsset.localization[{i}]: the texts may be empty but not null");
+            }
+        }
     }
 
     private static void CheckStages(StagesAsset asset, string contentPath, string file)
@@ -188,5 +202,6 @@ public static partial class DataContent
     {
         public int sheetIndex = 1;
         public GameConfig? gameConfig = null;
+        public LocalizationAsset? localizationAsset = null;
     }
 }

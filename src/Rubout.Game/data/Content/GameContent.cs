@@ -8,5 +8,6 @@ public sealed class GameContent
     public required BattleAsset battleAsset { get; init; }
     public required ThumbnailManager thumbnailAsset { get; init; }
     public required GameConfig gameConfig { get; init; }
+    public LocalizationAsset localizationAsset { get; init; } = new();
     public int sheetIndex { get; init; } = 1;
 }

@@ -18,7 +18,6 @@ namespace Rubout.Data.Save;
 internal sealed class SaveFileFastPath
 {
     private readonly byte[] _bytes;
-    private readonly int _start;
     private readonly int _end;
     private int _pos;
 
@@ -31,7 +30,6 @@ internal sealed class SaveFileFastPath
     private SaveFileFastPath(byte[] bytes, int offset, int count)
     {
         _bytes = bytes;
-        _start = offset;
         _pos = offset;
         _end = offset + count;
     }
@@ -128,7 +126,7 @@ internal sealed class SaveFileFastPath
         return node;
     }
 
-    private UserData ReadUserData(Layout layout) => new() { isRemovedAds = ReadBool() };
+    private UserData ReadUserData(Layout layout) => UserData.Restored(ReadBool());
 
     private ListNode ReadStageList(Layout layout)
     {
@@ -186,7 +184,7 @@ internal sealed class SaveFileFastPath
         int id = ReadInt32();
         Expect(ReadByte() == 0 && ReadInt32() == 1); // one dimension, no offsets
         int length = ReadInt32();
-        Expect(length >= 0 && length <= SaveFileReader.MaxArrayLength(_end - _start));
+        Expect(length >= 0 && length <= SaveFileReader.MaxArraySlots);
         Expect(ReadByte() == BinaryClass && IsName(ReadString(), SaveFileNames.StageData));
         Expect(_libraries.Contains(ReadInt32()));
 

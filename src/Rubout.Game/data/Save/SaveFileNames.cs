@@ -17,8 +17,11 @@ internal static class SaveFileNames
     /// <summary>Our namespace, which other writers of the format put before the class names.</summary>
     public const string Namespace = "Rubout.Data.";
 
-    /// <summary>The display name of the game's code library, as .NET prints it.</summary>
-    public static readonly string Library = typeof(GameData).Assembly.FullName!;
+    /// <summary>
+    /// The game's library as the save names it: its module name with version 0.0.0.0, whatever
+    /// version the build stamps on the assembly, so every build writes the same record.
+    /// </summary>
+    public static readonly string Library = typeof(GameData).Assembly.GetName().Name + ", Version=0.0.0.0, Culture=neutral, PublicKeyToken=null";
 
     /// <summary>The stage list's type as the runtime library names a list of our stages.</summary>
     public static readonly string StageList = ListDefinition + "[[" + StageData + ", " + Library + "]]";

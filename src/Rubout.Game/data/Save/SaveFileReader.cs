@@ -34,11 +34,13 @@ internal static class SaveFileReader
     }
 
     /// <summary>
-    /// The most slots a stage array may claim in a file of this many bytes. Every slot in use
-    /// costs bytes in the file and a list's spare room is at most its size again, so a longer
-    /// claim is not a list a game wrote; it is refused before anything of that size exists.
+    /// The most slots a stage array may claim. A list's spare room costs the file next to nothing
+    /// (one record for a whole run of empty slots), so the file's size says nothing about it;
+    /// but the general decoder spreads the array out slot by slot, 8 bytes each. A million slots
+    /// is far beyond any list a save can hold (a save of the largest size the game reads holds
+    /// under 150,000 stages) and keeps that within 8 MB.
     /// </summary>
-    public static long MaxArrayLength(int payloadLength) => 64 + 2L * payloadLength;
+    public const int MaxArraySlots = 1 << 20;
 
     internal static bool TryParseTypeName(string name, out TypeName type) =>
         TypeName.TryParse(name.AsSpan(), out type!, Options.TypeNameParseOptions);
@@ -53,10 +55,10 @@ internal static class SaveFileReader
         {
             root = NrbfDecoder.Decode(stream, Options, leaveOpen: true);
         }
-        return MapGameData(ExpectClass(root, SaveFileNames.GameData), count);
+        return MapGameData(ExpectClass(root, SaveFileNames.GameData));
     }
 
-    private static GameData MapGameData(ClassRecord record, int payloadLength)
+    private static GameData MapGameData(ClassRecord record)
     {
         ExpectMembers(record, SaveFileNames.GameDataMembers);
         var data = new GameData
@@ -69,17 +71,17 @@ internal static class SaveFileReader
         data.user = user is null ? null : MapUserData(ExpectClass(user, SaveFileNames.UserData));
 
         var list = GetClass(record, "stages");
-        data.stages = list is null ? new List<StageData>() : MapStageList(list, payloadLength);
+        data.stages = list is null ? new List<StageData>() : MapStageList(list);
         return data;
     }
 
     private static UserData MapUserData(ClassRecord record)
     {
         ExpectMembers(record, SaveFileNames.UserDataMembers);
-        return new UserData { isRemovedAds = GetBoolean(record, "_isRemovedAds") };
+        return UserData.Restored(GetBoolean(record, "_isRemovedAds"));
     }
 
-    private static List<StageData> MapStageList(SerializationRecord record, int payloadLength)
+    private static List<StageData> MapStageList(SerializationRecord record)
     {
         if (record is not ClassRecord list || !IsStageListType(list.TypeName))
             throw new SaveFileException($"'stages' is a {Describe(record)}, not a list of stages.");
@@ -99,7 +101,7 @@ internal static class SaveFileReader
 
         int length = items.Length;
         if (size < 0 || size > length) throw new SaveFileException($"The stage list claims {size} items in an array of {length}.");
-        if (length > MaxArrayLength(payloadLength)) throw new SaveFileException($"The stage array claims {length} slots in a file of {payloadLength} bytes.");
+        if (length > MaxArraySlots) throw new SaveFileException($"The stage array claims {length} slots, more than a list of stages can have.");
 
         var slots = items.GetArray();
         var stages = new List<StageData>(size);
