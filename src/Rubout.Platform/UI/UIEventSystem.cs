@@ -112,6 +112,7 @@ public sealed class UIEventSystem : IFrameSystem
             var hit = HitTest(pos, canvases);
             _event.PressPosition = pos;
             _event.PressedElement = hit;
+            input.PressStartedOverUI = hit is not null;
             _event.CanvasScale = hit is null ? 1f : UICanvas.Of(hit)?.ScaleFactor ?? 1f;
             if (hit is not null)
             {
