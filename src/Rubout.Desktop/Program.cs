@@ -11,6 +11,7 @@ using Rubout.Platform.Audio;
 using Rubout.Platform.Logging;
 using Rubout.Platform.Rendering;
 using Rubout.Platform.Services;
+using Rubout.Raster;
 
 namespace Rubout.Desktop;
 
@@ -76,7 +77,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
         Raylib.SetTargetFPS(60);
 
-        var engine = new Engine(new EngineOptions { DataPath = dataPath, ForceOffline = options.Offline });
+        var engine = new Engine(new EngineOptions { DataPath = dataPath, ForceOffline = options.Offline, Rasterizer = new SkiaRasterizer() });
         engine.App.UrlOpener = new XdgUrlOpener();
         using var services = DesktopServices.Register(engine, new ServiceOptions
         {
