@@ -311,11 +311,8 @@ public sealed class ErasableLayer : WorldRenderer
                 i1 = System.Math.Min(x1, (int)MathF.Floor(ihi - 0.5f));
                 if (i0 > i1) { i0 = x1 + 1; i1 = x1; }
             }
-            if (x0 < minX) minX = x0;
-            if (x1 > maxX) maxX = x1;
-            if (y < minY) minY = y;
-            maxY = y;
-
+            // Only texels that change widen the dirty rectangle: holding still uploads nothing.
+            int rowMin = int.MaxValue, rowMax = -1;
             var row = y * width;
             var rimEnd = i0 <= i1 ? i0 - 1 : x1;
             for (int x = x0; x <= rimEnd; x++) Rim(x);
@@ -327,9 +324,18 @@ public sealed class ErasableLayer : WorldRenderer
                 erased[k] = 255;
                 if (old < Half && alpha[k] > VisibleAlpha) count++;
                 px[k * 4 + 3] = 0;
+                if (x < rowMin) rowMin = x;
+                rowMax = x;
             }
             if (i0 <= i1)
                 for (int x = i1 + 1; x <= x1; x++) Rim(x);
+            if (rowMax >= 0)
+            {
+                if (rowMin < minX) minX = rowMin;
+                if (rowMax > maxX) maxX = rowMax;
+                if (y < minY) minY = y;
+                maxY = y;
+            }
 
             void Rim(int x)
             {
@@ -345,6 +351,8 @@ public sealed class ErasableLayer : WorldRenderer
                 erased[k] = (byte)amount;
                 if (old < Half && amount >= Half && alpha[k] > VisibleAlpha) count++;
                 px[k * 4 + 3] = (byte)((alpha[k] * (255 - amount) + 127) / 255);
+                if (x < rowMin) rowMin = x;
+                if (x > rowMax) rowMax = x;
             }
         }
         _erasedCount = count;
