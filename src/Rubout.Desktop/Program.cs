@@ -11,6 +11,7 @@ using Rubout.Platform.Audio;
 using Rubout.Platform.Logging;
 using Rubout.Platform.Rendering;
 using Rubout.Platform.Services;
+using Rubout.Raster;
 
 namespace Rubout.Desktop;
 
@@ -89,7 +90,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
         // The loop keeps its own pace (see FramePacer), so the wait can be measured apart.
         Raylib.SetTargetFPS(0);
 
-        var engine = new Engine(new EngineOptions { DataPath = dataPath, ForceOffline = options.Offline });
+        var engine = new Engine(new EngineOptions { DataPath = dataPath, ForceOffline = options.Offline, Rasterizer = new SkiaRasterizer() });
         engine.App.UrlOpener = new XdgUrlOpener();
         GraphicsFacts.Fill(engine.App);
         using var services = DesktopServices.Register(engine, new ServiceOptions

@@ -23,6 +23,9 @@ public sealed class EngineOptions
     public string ContentPath { get; init; } = Path.Combine(AppContext.BaseDirectory, "content");
 
     public bool ForceOffline { get; init; }
+
+    /// <summary>Turns pictures into pixels on the CPU (erasable covers); none in hosts that need no such pictures.</summary>
+    public Rendering.IRasterizer? Rasterizer { get; init; }
 }
 
 /// <summary>
@@ -60,6 +63,10 @@ public sealed class Engine
     public MainThreadQueue MainThread { get; } = new();
     public IFrameRenderer? Renderer { get; set; }
     public string ContentPath => Options.ContentPath;
+
+    /// <summary>The host's rasterizer; throws when the host gave none.</summary>
+    public Rendering.IRasterizer Rasterizer => Options.Rasterizer
+        ?? throw new InvalidOperationException("This host was started without a rasterizer, so pictures cannot be turned into pixels.");
 
     /// <summary>True between <see cref="Quit"/> and the end of the process.</summary>
     public bool HasQuit { get; private set; }

@@ -66,6 +66,8 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         if (entry.Failed) return null;
 
+        if (image is PixelImage changing) return UploadPixels(changing, entry);
+
         if (image.SvgText is not null)
         {
             var step = Step(scale);
@@ -172,6 +174,37 @@ internal sealed unsafe class TextureCache : IDisposable
         Raylib.GenTextureMipmaps(ref entry.Texture);
         Raylib.SetTextureFilter(entry.Texture, TextureFilter.Trilinear);
         entry.Scale = 1;
+    }
+
+    private byte[] _patch = [];
+
+    // Pixel images change while shown: the first draw uploads them whole, later ones only the
+    // rectangle that changed since (see notes: a small patch costs a fraction of a full upload).
+    private Texture2D? UploadPixels(PixelImage image, Entry entry)
+    {
+        if (entry.Texture.Id == 0)
+        {
+            image.TakeDirty();
+            fixed (byte* data = image.Pixels)
+            {
+                var pixels = new Image { Data = data, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                entry.Texture = Raylib.LoadTextureFromImage(pixels);
+            }
+            Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
+            entry.Scale = 1;
+            image.Released += Release;
+            return entry.Texture;
+        }
+        var dirty = image.TakeDirty();
+        if (dirty.IsEmpty) return entry.Texture;
+        // The rectangle's rows are packed into one buffer, as the upload takes them.
+        var rowBytes = dirty.Width * 4;
+        if (_patch.Length < rowBytes * dirty.Height) _patch = new byte[rowBytes * dirty.Height];
+        for (int y = 0; y < dirty.Height; y++)
+            Buffer.BlockCopy(image.Pixels, ((dirty.Y + y) * image.Width + dirty.X) * 4, _patch, y * rowBytes, rowBytes);
+        fixed (byte* data = _patch)
+            Raylib.UpdateTextureRec(entry.Texture, new Rectangle(dirty.X, dirty.Y, dirty.Width, dirty.Height), data);
+        return entry.Texture;
     }
 
     public void Dispose()

@@ -17,7 +17,7 @@ public sealed class HeadlessHost : IDisposable
     private bool _ownsDataPath;
     private bool _restarted;
 
-    public HeadlessHost(string? dataPath = null, string? contentPath = null, bool offline = false)
+    public HeadlessHost(string? dataPath = null, string? contentPath = null, bool offline = false, IRasterizer? rasterizer = null)
     {
         _ownsDataPath = dataPath is null;
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "rubout-test-" + Guid.NewGuid().ToString("N")[..12]);
@@ -29,6 +29,7 @@ public sealed class HeadlessHost : IDisposable
             DataPath = DataPath,
             ContentPath = contentPath ?? Path.Combine(AppContext.BaseDirectory, "content"),
             ForceOffline = offline,
+            Rasterizer = rasterizer,
         });
         Engine.Renderer = Renderer;
         Engine.MakeCurrent();
@@ -115,7 +116,7 @@ public sealed class HeadlessHost : IDisposable
     {
         Quit();
         Engine.Release();
-        var next = new HeadlessHost(DataPath, Engine.ContentPath, Engine.Options.ForceOffline) { _ownsDataPath = _ownsDataPath };
+        var next = new HeadlessHost(DataPath, Engine.ContentPath, Engine.Options.ForceOffline, Engine.Options.Rasterizer) { _ownsDataPath = _ownsDataPath };
         _ownsDataPath = false;
         _restarted = true;
         return next;

@@ -13,6 +13,7 @@ public static class GameInput
     public static bool PointerWentUp => State.PointerWentUp;
     public static int TouchCount => State.TouchCount;
     public static float WheelDelta => State.WheelDelta;
+    public static bool PressStartedOverUI => State.PressStartedOverUI;
     public static bool IsKeyDown(Key key) => State.IsKeyDown(key);
     public static bool IsKeyHeld(Key key) => State.IsKeyHeld(key);
 }

@@ -31,6 +31,13 @@ public sealed class InputState
     public bool PointerWentUp { get; private set; }
     public float WheelDelta { get; private set; }
 
+    /// <summary>
+    /// The current (or last) press went down on a UI element that catches the pointer, so the
+    /// UI has it and gameplay leaves it alone. Set by the UI event step of the press frame,
+    /// which runs after the updates: read it from the after-updates on.
+    /// </summary>
+    public bool PressStartedOverUI { get; internal set; }
+
     /// <summary>Touches emulated from the mouse: 1 while the button is held or released this frame.</summary>
     public int TouchCount => PointerHeld || PointerWentUp ? 1 : 0;
 
@@ -95,6 +102,7 @@ public sealed class InputState
         PointerDelta = PointerPosition - before;
         PointerHeld = _rawHeld;
         WheelDelta = _rawWheel;
+        if (PointerWentDown) PressStartedOverUI = false;
     }
 
     private enum InputEventKind { Move, Down, Up, Wheel, KeyDown, KeyUp }

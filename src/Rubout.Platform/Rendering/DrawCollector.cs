@@ -85,11 +85,17 @@ public sealed class HeadlessRenderer : IFrameRenderer
 
     public int FramesRendered { get; private set; }
 
+    private readonly List<(PixelImage Image, PixelRect Rect)> _uploads = [];
+
+    /// <summary>The pixel images the last frame would have re-uploaded, with the rectangle of each.</summary>
+    public IReadOnlyList<(PixelImage Image, PixelRect Rect)> LastUploads => _uploads;
+
     public void Render(Scene.Scene scene)
     {
         var display = Engine.CurrentOrNull?.Display;
         _building.Clear();
         _collector.Collect(scene, _building, display is null ? default : new Vector2(display.Width, display.Height));
+        TakeUploads(_building);
         // Each frame that drew something keeps its own list, so a test may hold on to it; frames
         // that drew nothing share one, so an empty scene steps without allocating.
         if (_building.WorldCount > 0 || _building.Overlay.Count > 0 || LastFrame.WorldCount > 0 || LastFrame.Overlay.Count > 0)
@@ -105,5 +111,20 @@ public sealed class HeadlessRenderer : IFrameRenderer
             LastFrame.ViewOffset = _building.ViewOffset;
         }
         FramesRendered++;
+    }
+
+    // What a window would send to its textures: the changed part of each pixel image drawn.
+    private void TakeUploads(DrawList list)
+    {
+        _uploads.Clear();
+        if (list.WorldCount > 0)
+            foreach (var c in list.World) Take(c.Image);
+        for (int i = 0; i < list.Overlay.Count; i++) Take(list.Overlay[i].Image);
+    }
+
+    private void Take(ImageAsset? image)
+    {
+        if (image is not PixelImage pixels || pixels.Dirty.IsEmpty) return;
+        _uploads.Add((pixels, pixels.TakeDirty()));
     }
 }

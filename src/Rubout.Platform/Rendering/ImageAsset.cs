@@ -4,7 +4,7 @@ namespace Rubout.Platform.Rendering;
 /// A picture from content (SVG or PNG) with its natural size in pixels. The game only holds
 /// the handle; a backend keeps its own textures for it (rasterized at the scale it draws at).
 /// </summary>
-public sealed class ImageAsset
+public class ImageAsset
 {
     public ImageAsset(string path, int width, int height)
     {

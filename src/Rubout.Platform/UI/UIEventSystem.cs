@@ -115,6 +115,7 @@ public sealed class UIEventSystem : IFrameSystem
             var hit = HitTest(down, canvases);
             _event.PressPosition = down;
             _event.PressedElement = hit;
+            input.PressStartedOverUI = hit is not null;
             _event.CanvasScale = hit is null ? 1f : UICanvas.Of(hit)?.ScaleFactor ?? 1f;
             if (hit is not null)
             {
