@@ -65,7 +65,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
     {
         var warmUp = TextureCache.WarmUp();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, Program.WindowTitle);
         if (!Raylib.IsWindowReady())
         {
