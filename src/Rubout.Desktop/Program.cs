@@ -76,7 +76,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
         var warmUp = TextureCache.WarmUp();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden at first: the monitor's size is known only once the window system is up.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.HiddenWindow);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(WindowFit.DefaultWidth, WindowFit.DefaultHeight, Program.WindowTitle);
         if (!Raylib.IsWindowReady())
         {

@@ -15,19 +15,31 @@ internal sealed unsafe class FontCache(string fontsFolder) : IDisposable
     private readonly HashSet<string> _missing = [];
     // Code points a font file has no glyph for: kept out of its atlases, so raylib draws '?' for them.
     private readonly Dictionary<string, HashSet<int>> _lacking = [];
+    // Font name → file (none when missing): the folder is looked at once per name, not every frame.
+    private readonly Dictionary<string, string?> _resolved = new(StringComparer.Ordinal);
+    private readonly List<(string, int)> _stale = [];
 
     private sealed class Entry
     {
         public Font Font;
         public readonly HashSet<int> Codepoints = [];
+        public readonly Dictionary<int, int> GlyphIndex = [];
         public int LastUsed;
     }
+
+    /// <summary>How many times the fonts folder was looked at (for the frame diagnostics).</summary>
+    public int FileChecks { get; private set; }
+
 
     public int Count => _atlases.Count;
 
     /// <summary>A font that can draw <paramref name="text"/> at <paramref name="size"/> pixels; raylib's own when the file is missing.</summary>
-    public Font Get(string? fontName, int size, string text, int frame)
+    public Font Get(string? fontName, int size, string text, int frame) => Get(fontName, size, text, frame, out _);
+
+    /// <summary>As <see cref="Get(string?, int, string, int)"/>, with the glyph index of each code point of the returned font (none for raylib's own).</summary>
+    public Font Get(string? fontName, int size, string text, int frame, out Dictionary<int, int>? glyphIndex)
     {
+        glyphIndex = null;
         var path = Resolve(fontName);
         if (path is null) return Raylib.GetFontDefault();
         size = Math.Clamp(size, 4, 512);
@@ -43,6 +55,7 @@ internal sealed unsafe class FontCache(string fontsFolder) : IDisposable
         var grown = entry.Font.Texture.Id == 0;
         foreach (var rune in text.EnumerateRunes())
             if (rune.Value >= 32 && !lacking.Contains(rune.Value) && entry.Codepoints.Add(rune.Value)) grown = true;
+        glyphIndex = entry.GlyphIndex;
         if (!grown) return entry.Font;
 
         var font = Load(path, size, entry.Codepoints);
@@ -55,10 +68,13 @@ internal sealed unsafe class FontCache(string fontsFolder) : IDisposable
         {
             if (_missing.Add(path)) Log.Warning($"[Render] cannot load the font {path}");
             _atlases.Remove((path, size));
+            glyphIndex = null;
             return Raylib.GetFontDefault();
         }
         if (entry.Font.Texture.Id != 0) Raylib.UnloadFont(entry.Font);
         entry.Font = ready;
+        entry.GlyphIndex.Clear();
+        for (int i = 0; i < ready.GlyphCount; i++) entry.GlyphIndex.TryAdd(ready.Glyphs[i].Value, i);
         return ready;
     }
 
@@ -90,9 +106,12 @@ internal sealed unsafe class FontCache(string fontsFolder) : IDisposable
     /// <summary>Frees atlases that have not been drawn with for a while.</summary>
     public void Trim(int frame)
     {
-        foreach (var (key, entry) in _atlases.ToArray())
+        _stale.Clear();
+        foreach (var (key, entry) in _atlases)
+            if (frame - entry.LastUsed >= UnusedFramesBeforeFree) _stale.Add(key);
+        foreach (var key in _stale)
         {
-            if (frame - entry.LastUsed < UnusedFramesBeforeFree) continue;
+            var entry = _atlases[key];
             if (entry.Font.Texture.Id != 0) Raylib.UnloadFont(entry.Font);
             _atlases.Remove(key);
         }
@@ -100,10 +119,18 @@ internal sealed unsafe class FontCache(string fontsFolder) : IDisposable
 
     private string? Resolve(string? fontName)
     {
+        if (fontName is null) return null;
+        if (!_resolved.TryGetValue(fontName, out var path)) _resolved[fontName] = path = Find(fontName);
+        return path;
+    }
+
+    private string? Find(string fontName)
+    {
+        FileChecks++;
         if (string.IsNullOrWhiteSpace(fontName) || fontName.Contains("..", StringComparison.Ordinal)) return null;
         var direct = Path.Combine(fontsFolder, fontName);
         if (File.Exists(direct)) return direct;
-        foreach (var ext in new[] { ".ttf", ".otf" })
+        foreach (var ext in (ReadOnlySpan<string>)[".ttf", ".otf"])
             if (File.Exists(direct + ext)) return direct + ext;
         if (_missing.Add(fontName)) Log.Warning($"[Render] no font '{fontName}' in {fontsFolder}; using the built-in one");
         return null;

@@ -4,6 +4,7 @@ using Rubout.Platform;
 using Rubout.Platform.Logging;
 using Rubout.Platform.Rendering;
 using Rubout.Platform.Resources;
+using Rubout.Platform.Text;
 using RColor = Raylib_cs.Color;
 
 namespace Rubout.Desktop.Backend;
@@ -12,21 +13,40 @@ namespace Rubout.Desktop.Backend;
 /// Draws each frame's draw list into the window: the world through the camera, then the
 /// overlay in game-area pixels, all inside the game area (bars around it). Geometry is
 /// transformed on the CPU into window pixels, so every command may be rotated, scaled or
-/// mirrored freely.
+/// mirrored freely. Clipping is done on the CPU too: axis-aligned quads (all UI pictures and
+/// glyphs) are cut to the clip rectangle with their texture coordinates, so a clipped region
+/// never flushes the batch; only turned geometry crossing a clip edge falls back to the GPU
+/// scissor. Shapes and lines carry a one-pixel feathered edge, so no multisampling is needed.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 {
     private static readonly RColor BarColour = new(0, 0, 0, 255);
     private readonly DrawCollector _collector = new();
     private readonly DrawList _list = new();
-    private readonly List<(int X, int Y, int W, int H)> _clips = [];
-    private Vector2[] _scratch = new Vector2[256];
+    private readonly List<Clip> _clips = [];
+    private readonly List<Vector2> _points = [];
+    private readonly FontLibrary _fontMetrics;
+    private Clip _clip;
+    private bool _scissorOn;
     private int _frame;
+
+    // Frames after this one count as steady for the diagnostics written at exit.
+    private const int SteadyFrom = 300;
+    private long _steadyBytes;
+    private int _steadyFileChecks;
+
+    /// <summary>A clip rectangle in window pixels (x right, y down).</summary>
+    private readonly record struct Clip(float X0, float Y0, float X1, float Y1)
+    {
+        public bool Contains(Vector2 lo, Vector2 hi) => lo.X >= X0 && lo.Y >= Y0 && hi.X <= X1 && hi.Y <= Y1;
+        public bool Misses(Vector2 lo, Vector2 hi) => hi.X <= X0 || hi.Y <= Y0 || lo.X >= X1 || lo.Y >= Y1;
+    }
 
     public RaylibRenderer(Engine engine)
     {
         Textures = new TextureCache();
         Fonts = new FontCache(Path.Combine(engine.ContentPath, "Fonts"));
+        _fontMetrics = FontLibrary.ForContent(engine.ContentPath);
         // Pictures the resource store lets go lose their textures; GPU work stays on the frame thread.
         var frameThread = Environment.CurrentManagedThreadId;
         ResourceStore.For(engine).AssetUnloaded += asset =>
@@ -55,6 +75,8 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     public void Render(Platform.Scene.Scene scene)
     {
         _frame++;
+        var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        if (_frame == SteadyFrom + 1) _steadyFileChecks = Fonts.FileChecks;
         _list.Clear();
         _collector.Collect(scene, _list, Area.Size);
         var built = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -63,7 +85,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.DisableBackfaceCulling();   // mirrored sprites turn their triangles around
         Raylib.ClearBackground(BarColour);
         _clips.Clear();
-        PushClip(Area.X, Area.Y, Area.Width, Area.Height);
+        PushClip(Area.X, Area.Y, Area.X + Area.Width, Area.Y + Area.Height);
         Raylib.DrawRectangle(Area.X, Area.Y, Area.Width, Area.Height, ToRaylib(_list.Background));
 
         var areaToWindow = Matrix3x2.CreateTranslation(_list.ViewOffset) * Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(Area.X, Area.Y + Area.Height);
@@ -84,10 +106,12 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             else Log.Error($"[Render] cannot write the screenshot {path}");
             Raylib.UnloadImage(shot);
         }
+        if (_scissorOn) { Raylib.EndScissorMode(); _scissorOn = false; }
         LastFrameMarks = (built, System.Diagnostics.Stopwatch.GetTimestamp());
         Raylib.EndDrawing();
         FramesPresented++;
         if (_frame % 120 == 0) Fonts.Trim(_frame);
+        if (_frame > SteadyFrom) _steadyBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
     }
 
     private void Execute(in DrawCommand c, Matrix3x2 m)
@@ -104,6 +128,25 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
+    private static bool IsAxisAligned(in Matrix3x2 m) => MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M21) < 1e-5f;
+
+    /// <summary>
+    /// Whether geometry with these window bounds is to be drawn; when it crosses the clip edge
+    /// and cannot be cut on the CPU, the GPU scissor is switched on for it.
+    /// </summary>
+    private bool Admit(Vector2 lo, Vector2 hi)
+    {
+        if (_clip.Misses(lo, hi)) return false;
+        if (!_scissorOn && !_clip.Contains(lo, hi))
+        {
+            var x = (int)MathF.Floor(_clip.X0);
+            var y = (int)MathF.Floor(_clip.Y0);
+            Raylib.BeginScissorMode(x, y, (int)MathF.Ceiling(_clip.X1) - x, (int)MathF.Ceiling(_clip.Y1) - y);
+            _scissorOn = true;
+        }
+        return true;
+    }
+
     // ---- shapes ----------------------------------------------------------------------------
 
     private static (Vector2 Min, Vector2 Max) LocalRect(in DrawCommand c)
@@ -112,17 +155,69 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         return (min, min + c.Size);
     }
 
-    private static void DrawRect(in DrawCommand c, Matrix3x2 m)
+    private void DrawRect(in DrawCommand c, Matrix3x2 m)
     {
         if (c.Color.A <= 0) return;
         var (min, max) = LocalRect(c);
-        var a = Vector2.Transform(min, m);
-        var b = Vector2.Transform(new Vector2(max.X, min.Y), m);
-        var d = Vector2.Transform(max, m);
-        var e = Vector2.Transform(new Vector2(min.X, max.Y), m);
         var colour = ToRaylib(c.Color);
-        Raylib.DrawTriangle(a, b, d, colour);
-        Raylib.DrawTriangle(a, d, e, colour);
+        var a = Vector2.Transform(min, m);
+        var d = Vector2.Transform(max, m);
+        if (IsAxisAligned(m))
+        {
+            // Cut to the clip; edges on whole pixels need no feather.
+            var lo = Vector2.Max(Vector2.Min(a, d), new Vector2(_clip.X0, _clip.Y0));
+            var hi = Vector2.Min(Vector2.Max(a, d), new Vector2(_clip.X1, _clip.Y1));
+            if (hi.X <= lo.X || hi.Y <= lo.Y) return;
+            Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+            Rlgl.Vertex2f(lo.X, lo.Y); Rlgl.Vertex2f(lo.X, hi.Y); Rlgl.Vertex2f(hi.X, hi.Y);
+            Rlgl.Vertex2f(lo.X, lo.Y); Rlgl.Vertex2f(hi.X, hi.Y); Rlgl.Vertex2f(hi.X, lo.Y);
+            Rlgl.End();
+            return;
+        }
+
+        // Turned: a solid core with a ring that fades out over one pixel.
+        var centre = (a + d) / 2;
+        var ax = Vector2.TransformNormal(new Vector2(c.Size.X / 2, 0), m);
+        var ay = Vector2.TransformNormal(new Vector2(0, c.Size.Y / 2), m);
+        var ux = ax.LengthSquared() > 0 ? Vector2.Normalize(ax) * 0.5f : Vector2.Zero;
+        var uy = ay.LengthSquared() > 0 ? Vector2.Normalize(ay) * 0.5f : Vector2.Zero;
+        var reach = Vector2.Abs(ax) + Vector2.Abs(ay) + Vector2.One;
+        if (!Admit(centre - reach, centre + reach)) return;
+        Span<Vector2> inner = stackalloc Vector2[4];
+        Span<Vector2> outer = stackalloc Vector2[4];
+        Span<Vector2> signs = [new(-1, -1), new(1, -1), new(1, 1), new(-1, 1)];
+        for (int i = 0; i < 4; i++)
+        {
+            var s = signs[i];
+            var corner = centre + ax * s.X + ay * s.Y;
+            var toward = ux * s.X + uy * s.Y;
+            inner[i] = ax.LengthSquared() > 0.25f && ay.LengthSquared() > 0.25f ? corner - toward : centre;
+            outer[i] = corner + toward;
+        }
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Vertex(inner[0], colour); Vertex(inner[1], colour); Vertex(inner[2], colour);
+        Vertex(inner[0], colour); Vertex(inner[2], colour); Vertex(inner[3], colour);
+        var clear = colour with { A = 0 };
+        for (int i = 0; i < 4; i++)
+        {
+            var j = (i + 1) % 4;
+            Band(inner[i], inner[j], outer[i], outer[j], colour, clear);
+        }
+        Rlgl.End();
+    }
+
+    private static void Vertex(Vector2 p, RColor colour)
+    {
+        Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>Two triangles from the edge a–b (in <paramref name="inside"/> colour) to the edge c–d (in <paramref name="outside"/>).</summary>
+    private static void Band(Vector2 a, Vector2 b, Vector2 c, Vector2 d, RColor inside, RColor outside)
+    {
+        Vertex(a, inside); Vertex(c, outside); Vertex(d, outside);
+        Vertex(a, inside); Vertex(d, outside); Vertex(b, inside);
     }
 
     private void DrawEllipse(in DrawCommand c, Matrix3x2 m)
@@ -131,15 +226,34 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var centre = Vector2.Transform((new Vector2(0.5f) - c.Pivot) * c.Size, m);
         var ax = Vector2.TransformNormal(new Vector2(c.Size.X / 2, 0), m);
         var ay = Vector2.TransformNormal(new Vector2(0, c.Size.Y / 2), m);
+        var reach = Vector2.Abs(ax) + Vector2.Abs(ay) + Vector2.One;
+        if (!Admit(centre - reach, centre + reach)) return;
         var segments = Math.Clamp((int)(MathF.Max(ax.Length(), ay.Length()) * 0.7f), 24, 180);
-        var points = Scratch(segments + 2);
-        points[0] = centre;
-        for (int i = 0; i <= segments; i++)
+        var colour = ToRaylib(c.Color);
+        var clear = colour with { A = 0 };
+
+        Vector2 At(int i, out Vector2 outward)
         {
             var t = MathF.Tau * i / segments;
-            points[i + 1] = centre + ax * MathF.Cos(t) + ay * MathF.Sin(t);
+            var (sin, cos) = MathF.SinCos(t);
+            var p = centre + ax * cos + ay * sin;
+            var tangent = -ax * sin + ay * cos;
+            var n = new Vector2(tangent.Y, -tangent.X);
+            if (Vector2.Dot(n, p - centre) < 0) n = -n;
+            outward = n.LengthSquared() > 1e-12f ? Vector2.Normalize(n) * 0.5f : Vector2.Zero;
+            return p;
         }
-        fixed (Vector2* p = points) Raylib.DrawTriangleFan(p, segments + 2, ToRaylib(c.Color));
+
+        Rlgl.Begin((int)DrawMode.Triangles);
+        var p0 = At(0, out var n0);
+        for (int i = 1; i <= segments; i++)
+        {
+            var p1 = At(i, out var n1);
+            Vertex(centre, colour); Vertex(p0 - n0, colour); Vertex(p1 - n1, colour);
+            Band(p0 - n0, p1 - n1, p0 + n0, p1 + n1, colour, clear);
+            (p0, n0) = (p1, n1);
+        }
+        Rlgl.End();
     }
 
     private void DrawPolyline(in DrawCommand c, Matrix3x2 m)
@@ -149,34 +263,59 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var half = MathF.Max(0.5f, c.Width * MathF.Sqrt(det) / 2f);
 
         // Window points without repeats (a repeated point has no direction).
-        var pts = new List<Vector2>(local.Length + 1);
+        var pts = _points;
+        pts.Clear();
+        Vector2 lo = new(float.MaxValue), hi = new(float.MinValue);
         foreach (var p in local)
         {
             var w = Vector2.Transform(p, m);
-            if (pts.Count == 0 || Vector2.DistanceSquared(pts[^1], w) > 1e-6f) pts.Add(w);
+            if (pts.Count == 0 || Vector2.DistanceSquared(pts[^1], w) > 1e-6f)
+            {
+                pts.Add(w);
+                lo = Vector2.Min(lo, w);
+                hi = Vector2.Max(hi, w);
+            }
         }
         var loop = c.Loop && pts.Count > 2;
         if (loop && Vector2.DistanceSquared(pts[0], pts[^1]) <= 1e-6f) pts.RemoveAt(pts.Count - 1);
         if (pts.Count < 2) return;
+        var reach = new Vector2(half * 3f + 1f);
+        if (!Admit(lo - reach, hi + reach)) return;
 
+        // The solid core reaches half a pixel less than the width; a band fading to clear covers the pixel across the edge.
+        var core = MathF.Max(0f, half - 0.5f);
+        var edge = half + 0.5f;
+        var colour = ToRaylib(c.Color);
+        var clear = colour with { A = 0 };
         var n = pts.Count;
-        var count = (loop ? n + 1 : n) * 2;
-        var strip = Scratch(count);
-        for (int i = 0; i < (loop ? n + 1 : n); i++)
+        var steps = loop ? n + 1 : n;
+        Vector2 prevCentre = default, prevMiter = default;
+        float prevScale = 0;
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (int i = 0; i < steps; i++)
         {
             var k = i % n;
             var hasPrev = loop || k > 0;
             var hasNext = loop || k < n - 1;
-            var prev = hasPrev ? Normal(pts[(k - 1 + n) % n], pts[k]) : Normal(pts[k], pts[k + 1]);
-            var next = hasNext ? Normal(pts[k], pts[(k + 1) % n]) : prev;
-            var miter = prev + next;
-            miter = miter.LengthSquared() < 1e-8f ? next : Vector2.Normalize(miter);
+            var before = hasPrev ? Normal(pts[(k - 1 + n) % n], pts[k]) : Normal(pts[k], pts[k + 1]);
+            var after = hasNext ? Normal(pts[k], pts[(k + 1) % n]) : before;
+            var miter = before + after;
+            miter = miter.LengthSquared() < 1e-8f ? after : Vector2.Normalize(miter);
             // Sharp turns would send the miter far away: cap it.
-            var length = MathF.Min(half / MathF.Max(0.25f, Vector2.Dot(miter, next)), half * 3f);
-            strip[i * 2] = pts[k] + miter * length;
-            strip[i * 2 + 1] = pts[k] - miter * length;
+            var scale = MathF.Min(1f / MathF.Max(0.25f, Vector2.Dot(miter, after)), 3f);
+            var centre = pts[k];
+            if (i > 0)
+            {
+                Vector2 aL = prevCentre + prevMiter * core * prevScale, aR = prevCentre - prevMiter * core * prevScale;
+                Vector2 bL = centre + miter * core * scale, bR = centre - miter * core * scale;
+                Vertex(aL, colour); Vertex(aR, colour); Vertex(bR, colour);
+                Vertex(aL, colour); Vertex(bR, colour); Vertex(bL, colour);
+                Band(aL, bL, prevCentre + prevMiter * edge * prevScale, centre + miter * edge * scale, colour, clear);
+                Band(aR, bR, prevCentre - prevMiter * edge * prevScale, centre - miter * edge * scale, colour, clear);
+            }
+            (prevCentre, prevMiter, prevScale) = (centre, miter, scale);
         }
-        fixed (Vector2* p = strip) Raylib.DrawTriangleStrip(p, count, ToRaylib(c.Color));
+        Rlgl.End();
     }
 
     private static Vector2 Normal(Vector2 a, Vector2 b)
@@ -224,7 +363,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         else Quad(texture.Id, min, max, uv, m, colour);
     }
 
-    private static void DrawSliced(uint texture, ImageAsset image, NineSlice s, Vector2 min, Vector2 max, Vector4 uv, Matrix3x2 m, RColor colour)
+    private void DrawSliced(uint texture, ImageAsset image, NineSlice s, Vector2 min, Vector2 max, Vector4 uv, Matrix3x2 m, RColor colour)
     {
         // Borders keep one local unit per image pixel, shrunk together when the image is smaller than both.
         float left = s.Left, right = s.Right, bottom = s.Bottom, top = s.Top;
@@ -232,12 +371,12 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var h = max.Y - min.Y;
         if (left + right > w && left + right > 0) { var k = w / (left + right); left *= k; right *= k; }
         if (bottom + top > h && bottom + top > 0) { var k = h / (bottom + top); bottom *= k; top *= k; }
-        float[] xs = [min.X, min.X + left, max.X - right, max.X];
-        float[] ys = [min.Y, min.Y + bottom, max.Y - top, max.Y];
+        Span<float> xs = [min.X, min.X + left, max.X - right, max.X];
+        Span<float> ys = [min.Y, min.Y + bottom, max.Y - top, max.Y];
         var du = uv.Z - uv.X;
         var dv = uv.W - uv.Y;
-        float[] us = [uv.X, uv.X + du * s.Left / image.Width, uv.Z - du * s.Right / image.Width, uv.Z];
-        float[] vs = [uv.W, uv.W - dv * s.Bottom / image.Height, uv.Y + dv * s.Top / image.Height, uv.Y];   // bottom to top
+        Span<float> us = [uv.X, uv.X + du * s.Left / image.Width, uv.Z - du * s.Right / image.Width, uv.Z];
+        Span<float> vs = [uv.W, uv.W - dv * s.Bottom / image.Height, uv.Y + dv * s.Top / image.Height, uv.Y];   // bottom to top
         for (int row = 0; row < 3; row++)
         for (int col = 0; col < 3; col++)
         {
@@ -247,59 +386,103 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
     }
 
-    private static void DrawRadial(uint texture, Vector2 min, Vector2 max, Vector4 uv, float fill, Matrix3x2 m, RColor colour)
+    private void DrawRadial(uint texture, Vector2 min, Vector2 max, Vector4 uv, float fill, Matrix3x2 m, RColor colour)
     {
         var centre = (min + max) / 2;
         var half = (max - min) / 2;
         // Angles clockwise from the top; the rectangle's corners are where the outline bends.
         var corner = MathF.Atan2(half.X, half.Y);
         var end = fill * MathF.Tau;
-        var angles = new List<float> { 0 };
-        foreach (var a in new[] { corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner })
-            if (a < end) angles.Add(a);
-        angles.Add(end);
+        Span<float> angles = stackalloc float[6];
+        var count = 0;
+        angles[count++] = 0;
+        foreach (var a in (ReadOnlySpan<float>)[corner, MathF.PI - corner, MathF.PI + corner, MathF.Tau - corner])
+            if (a < end) angles[count++] = a;
+        angles[count++] = end;
 
-        Vector2 Edge(float a)
-        {
-            var d = new Vector2(MathF.Sin(a), MathF.Cos(a));
-            var t = MathF.Min(MathF.Abs(d.X) > 1e-6f ? half.X / MathF.Abs(d.X) : float.MaxValue,
-                              MathF.Abs(d.Y) > 1e-6f ? half.Y / MathF.Abs(d.Y) : float.MaxValue);
-            return centre + d * t;
-        }
-        Vector2 Uv(Vector2 p)
-        {
-            var fx = (p.X - min.X) / (max.X - min.X);
-            var fy = (p.Y - min.Y) / (max.Y - min.Y);
-            return new Vector2(uv.X + (uv.Z - uv.X) * fx, uv.W - (uv.W - uv.Y) * fy);
-        }
+        var lo = Vector2.Min(Vector2.Min(Vector2.Transform(min, m), Vector2.Transform(max, m)),
+                             Vector2.Min(Vector2.Transform(new Vector2(min.X, max.Y), m), Vector2.Transform(new Vector2(max.X, min.Y), m)));
+        var hi = Vector2.Max(Vector2.Max(Vector2.Transform(min, m), Vector2.Transform(max, m)),
+                             Vector2.Max(Vector2.Transform(new Vector2(min.X, max.Y), m), Vector2.Transform(new Vector2(max.X, min.Y), m)));
+        if (!Admit(lo, hi)) return;
 
         Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
-        for (int i = 0; i + 1 < angles.Count; i++)
+        for (int i = 0; i + 1 < count; i++)
         {
-            var a = Edge(angles[i]);
-            var b = Edge(angles[i + 1]);
+            var a = RadialEdge(angles[i], centre, half);
+            var b = RadialEdge(angles[i + 1], centre, half);
             // A triangle as a quad whose last corner repeats.
-            foreach (var p in new[] { centre, a, b, b })
-            {
-                var t = Uv(p);
-                var w = Vector2.Transform(p, m);
-                Rlgl.TexCoord2f(t.X, t.Y);
-                Rlgl.Vertex2f(w.X, w.Y);
-            }
+            RadialVertex(centre, min, max, uv, m);
+            RadialVertex(a, min, max, uv, m);
+            RadialVertex(b, min, max, uv, m);
+            RadialVertex(b, min, max, uv, m);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
 
-    /// <summary>A textured rectangle from <paramref name="min"/> to <paramref name="max"/> (local, y up); uv is u0, v0 (top), u1, v1 (bottom).</summary>
-    private static void Quad(uint texture, Vector2 min, Vector2 max, Vector4 uv, Matrix3x2 m, RColor colour)
+    private static Vector2 RadialEdge(float angle, Vector2 centre, Vector2 half)
     {
-        var topLeft = Vector2.Transform(new Vector2(min.X, max.Y), m);
-        var bottomLeft = Vector2.Transform(min, m);
-        var bottomRight = Vector2.Transform(new Vector2(max.X, min.Y), m);
-        var topRight = Vector2.Transform(max, m);
+        var d = new Vector2(MathF.Sin(angle), MathF.Cos(angle));
+        var t = MathF.Min(MathF.Abs(d.X) > 1e-6f ? half.X / MathF.Abs(d.X) : float.MaxValue,
+                          MathF.Abs(d.Y) > 1e-6f ? half.Y / MathF.Abs(d.Y) : float.MaxValue);
+        return centre + d * t;
+    }
+
+    private static void RadialVertex(Vector2 p, Vector2 min, Vector2 max, Vector4 uv, Matrix3x2 m)
+    {
+        var fx = (p.X - min.X) / (max.X - min.X);
+        var fy = (p.Y - min.Y) / (max.Y - min.Y);
+        var w = Vector2.Transform(p, m);
+        Rlgl.TexCoord2f(uv.X + (uv.Z - uv.X) * fx, uv.W - (uv.W - uv.Y) * fy);
+        Rlgl.Vertex2f(w.X, w.Y);
+    }
+
+    /// <summary>A textured rectangle from <paramref name="min"/> to <paramref name="max"/> (local, y up); uv is u0, v0 (top), u1, v1 (bottom).</summary>
+    private void Quad(uint texture, Vector2 min, Vector2 max, Vector4 uv, Matrix3x2 m, RColor colour) =>
+        WindowQuad(texture, Vector2.Transform(new Vector2(min.X, max.Y), m), Vector2.Transform(min, m),
+            Vector2.Transform(new Vector2(max.X, min.Y), m), Vector2.Transform(max, m), uv, colour, IsAxisAligned(m));
+
+    /// <summary>
+    /// A textured quad by its window corners. An axis-aligned one is cut to the clip rectangle
+    /// (its texture coordinates with it); a turned one that crosses the clip edge uses the scissor.
+    /// </summary>
+    private void WindowQuad(uint texture, Vector2 topLeft, Vector2 bottomLeft, Vector2 bottomRight, Vector2 topRight, Vector4 uv, RColor colour, bool axisAligned)
+    {
+        if (axisAligned)
+        {
+            // x runs from topLeft to topRight (u0 → u1), y from topLeft to bottomLeft (v0 → v1); either may be mirrored.
+            float x0 = topLeft.X, x1 = topRight.X, y0 = topLeft.Y, y1 = bottomLeft.Y;
+            float u0 = uv.X, u1 = uv.Z, v0 = uv.Y, v1 = uv.W;
+            if (x1 < x0) (x0, x1, u0, u1) = (x1, x0, u1, u0);
+            if (y1 < y0) (y0, y1, v0, v1) = (y1, y0, v1, v0);
+            if (x1 <= x0 || y1 <= y0) return;
+            var cx0 = MathF.Max(x0, _clip.X0);
+            var cx1 = MathF.Min(x1, _clip.X1);
+            var cy0 = MathF.Max(y0, _clip.Y0);
+            var cy1 = MathF.Min(y1, _clip.Y1);
+            if (cx1 <= cx0 || cy1 <= cy0) return;
+            var du = (u1 - u0) / (x1 - x0);
+            var dv = (v1 - v0) / (y1 - y0);
+            float cu0 = u0 + (cx0 - x0) * du, cu1 = u0 + (cx1 - x0) * du;
+            float cv0 = v0 + (cy0 - y0) * dv, cv1 = v0 + (cy1 - y0) * dv;
+            Rlgl.SetTexture(texture);
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
+            Rlgl.TexCoord2f(cu0, cv0); Rlgl.Vertex2f(cx0, cy0);
+            Rlgl.TexCoord2f(cu0, cv1); Rlgl.Vertex2f(cx0, cy1);
+            Rlgl.TexCoord2f(cu1, cv1); Rlgl.Vertex2f(cx1, cy1);
+            Rlgl.TexCoord2f(cu1, cv0); Rlgl.Vertex2f(cx1, cy0);
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            return;
+        }
+
+        var lo = Vector2.Min(Vector2.Min(topLeft, bottomLeft), Vector2.Min(bottomRight, topRight));
+        var hi = Vector2.Max(Vector2.Max(topLeft, bottomLeft), Vector2.Max(bottomRight, topRight));
+        if (!Admit(lo, hi)) return;
         Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(colour.R, colour.G, colour.B, colour.A);
@@ -319,11 +502,49 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var origin = Vector2.Transform(Vector2.Zero, m);
         var pixels = c.FontSize * new Vector2(m.M21, m.M22).Length();
         if (pixels < 1) return;
-        var rotation = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
         var size = (int)MathF.Round(pixels);
-        var font = Fonts.Get(c.Font, size, c.Text, _frame);
-        var spacing = font.Texture.Id == Raylib.GetFontDefault().Texture.Id ? pixels / 10f : 0f;
-        Raylib.DrawTextPro(font, c.Text, origin, Vector2.Zero, rotation, size, spacing, ToRaylib(c.Color));
+        var font = Fonts.Get(c.Font, size, c.Text, _frame, out var glyphs);
+        var metrics = c.Font is null ? null : _fontMetrics.Get(c.Font);
+        var colour = ToRaylib(c.Color);
+        if (glyphs is null || metrics is null)
+        {
+            // Raylib's own font, drawn its own way.
+            var rotation = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
+            var extent = Raylib.MeasureTextEx(font, c.Text, size, pixels / 10f);
+            if (!Admit(origin - new Vector2(extent.X + extent.Y), origin + new Vector2(extent.X + extent.Y))) return;
+            Raylib.DrawTextPro(font, c.Text, origin, Vector2.Zero, rotation, size, pixels / 10f, colour);
+            return;
+        }
+
+        // The pen moves by exact advances; each glyph sits on the whole pixel nearest the pen
+        // (as the text layout measures), so small text keeps its spacing and stays sharp.
+        var across = new Vector2(m.M11, m.M12);
+        across = across.LengthSquared() > 0 ? Vector2.Normalize(across) : Vector2.UnitX;
+        var down = new Vector2(-across.Y, across.X);
+        var upright = MathF.Abs(across.Y) < 1e-5f && across.X > 0;
+        if (upright) origin = new Vector2(MathF.Round(origin.X), MathF.Round(origin.Y));
+        var atlas = font.Texture;
+        float texW = atlas.Width, texH = atlas.Height;
+        float pad = font.GlyphPadding;
+        var pen = 0f;
+        foreach (var rune in c.Text.EnumerateRunes())
+        {
+            var cp = TextLayout.DrawnCodePoint(metrics, rune.Value == '\t' ? ' ' : rune.Value);
+            var advance = TextLayout.Advance(metrics, cp, size);
+            if (cp != ' ' && (glyphs.TryGetValue(cp, out var gi) || glyphs.TryGetValue('?', out gi)))
+            {
+                var glyph = font.Glyphs[gi];
+                var rec = font.Recs[gi];
+                var x = MathF.Round(pen) + glyph.OffsetX - pad;
+                var y = glyph.OffsetY - pad;
+                var w = rec.Width + 2 * pad;
+                var h = rec.Height + 2 * pad;
+                var uv = new Vector4((rec.X - pad) / texW, (rec.Y - pad) / texH, (rec.X + rec.Width + pad) / texW, (rec.Y + rec.Height + pad) / texH);
+                var topLeft = origin + across * x + down * y;
+                WindowQuad(atlas.Id, topLeft, topLeft + down * h, topLeft + across * w + down * h, topLeft + across * w, uv, colour, upright);
+            }
+            pen += advance;
+        }
     }
 
     // ---- clipping ----------------------------------------------------------------------------
@@ -331,45 +552,40 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private void BeginClip(in DrawCommand c, Matrix3x2 m)
     {
         var (min, max) = LocalRect(c);
-        Span<Vector2> corners = [Vector2.Transform(min, m), Vector2.Transform(max, m),
-                                 Vector2.Transform(new Vector2(min.X, max.Y), m), Vector2.Transform(new Vector2(max.X, min.Y), m)];
-        var lo = corners[0];
-        var hi = corners[0];
-        foreach (var p in corners) { lo = Vector2.Min(lo, p); hi = Vector2.Max(hi, p); }
-        PushClip((int)MathF.Floor(lo.X), (int)MathF.Floor(lo.Y), (int)MathF.Ceiling(hi.X - MathF.Floor(lo.X)), (int)MathF.Ceiling(hi.Y - MathF.Floor(lo.Y)));
+        var a = Vector2.Transform(min, m);
+        var b = Vector2.Transform(max, m);
+        var d = Vector2.Transform(new Vector2(min.X, max.Y), m);
+        var e = Vector2.Transform(new Vector2(max.X, min.Y), m);
+        var lo = Vector2.Min(Vector2.Min(a, b), Vector2.Min(d, e));
+        var hi = Vector2.Max(Vector2.Max(a, b), Vector2.Max(d, e));
+        PushClip(lo.X, lo.Y, hi.X, hi.Y);
     }
 
-    private void PushClip(int x, int y, int w, int h)
+    private void PushClip(float x0, float y0, float x1, float y1)
     {
         if (_clips.Count > 0)
         {
             var p = _clips[^1];
-            var x1 = Math.Min(x + w, p.X + p.W);
-            var y1 = Math.Min(y + h, p.Y + p.H);
-            x = Math.Max(x, p.X);
-            y = Math.Max(y, p.Y);
-            w = Math.Max(0, x1 - x);
-            h = Math.Max(0, y1 - y);
+            x0 = MathF.Max(x0, p.X0);
+            y0 = MathF.Max(y0, p.Y0);
+            x1 = MathF.Max(x0, MathF.Min(x1, p.X1));
+            y1 = MathF.Max(y0, MathF.Min(y1, p.Y1));
         }
-        _clips.Add((x, y, w, h));
-        Raylib.BeginScissorMode(x, y, w, h);
+        _clips.Add(new Clip(x0, y0, x1, y1));
+        SetClip(_clips[^1]);
     }
 
     private void PopClip()
     {
         _clips.RemoveAt(_clips.Count - 1);
-        if (_clips.Count == 0) Raylib.EndScissorMode();
-        else
-        {
-            var p = _clips[^1];
-            Raylib.BeginScissorMode(p.X, p.Y, p.W, p.H);
-        }
+        if (_clips.Count > 0) SetClip(_clips[^1]);
     }
 
-    private Vector2[] Scratch(int count)
+    private void SetClip(Clip clip)
     {
-        if (_scratch.Length < count) _scratch = new Vector2[Math.Max(count, _scratch.Length * 2)];
-        return _scratch;
+        // A scissor switched on for the old rectangle must not cut what follows.
+        if (_scissorOn && clip != _clip) { Raylib.EndScissorMode(); _scissorOn = false; }
+        _clip = clip;
     }
 
     internal static RColor ToRaylib(Platform.Color c)
@@ -380,6 +596,8 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     public void Dispose()
     {
+        if (_frame > SteadyFrom)
+            Log.Info($"[Render] after frame {SteadyFrom}: {_steadyBytes / (_frame - SteadyFrom)} bytes allocated per frame while drawing, {Fonts.FileChecks - _steadyFileChecks} font file checks in {_frame - SteadyFrom} frames");
         Textures.Dispose();
         Fonts.Dispose();
     }

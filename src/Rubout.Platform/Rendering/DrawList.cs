@@ -71,7 +71,8 @@ public sealed class DrawList
 
     public void AddOverlay(in DrawCommand command) => _overlay.Add(command);
 
-    public IEnumerable<DrawCommand> World
+    /// <summary>The world commands back to front; enumerating it allocates nothing.</summary>
+    public WorldCommands World
     {
         get
         {
@@ -80,7 +81,47 @@ public sealed class DrawList
                 Array.Sort(_order, 0, _world.Count, OrderComparer.Instance);
                 _sorted = true;
             }
-            for (int i = 0; i < _world.Count; i++) yield return _world[_order[i].Index];
+            return new WorldCommands(this);
+        }
+    }
+
+    /// <summary>The sorted world commands of a list as it is now.</summary>
+    public readonly struct WorldCommands : IReadOnlyList<DrawCommand>
+    {
+        private readonly DrawList _list;
+
+        internal WorldCommands(DrawList list) => _list = list;
+
+        public int Count => _list._world.Count;
+
+        public DrawCommand this[int index] => _list._world[_list._order[index].Index];
+
+        public Enumerator GetEnumerator() => new(_list);
+
+        IEnumerator<DrawCommand> IEnumerable<DrawCommand>.GetEnumerator() => GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+
+        public struct Enumerator : IEnumerator<DrawCommand>
+        {
+            private readonly DrawList _list;
+            private int _index;
+
+            internal Enumerator(DrawList list)
+            {
+                _list = list;
+                _index = -1;
+            }
+
+            public readonly DrawCommand Current => _list._world[_list._order[_index].Index];
+
+            readonly object System.Collections.IEnumerator.Current => Current;
+
+            public bool MoveNext() => ++_index < _list._world.Count;
+
+            public void Reset() => _index = -1;
+
+            public readonly void Dispose() { }
         }
     }
 

@@ -77,6 +77,7 @@ public class ShapeRenderer : WorldRenderer
 public class LineRenderer : WorldRenderer
 {
     private List<Vector3> _points = [];
+    [NonSerialized] private Vector2[]? _sent;
 
     public bool UseWorldSpace { get; set; } = true;
     public float Width { get; set; } = 0.1f;
@@ -111,16 +112,27 @@ public class LineRenderer : WorldRenderer
 
     public IReadOnlyList<Vector3> Positions => _points;
 
+    private Vector2 WorldPoint(int i, in Matrix4x4 toWorld)
+    {
+        var p = UseWorldSpace ? _points[i] : Vector3.Transform(_points[i], toWorld);
+        return new Vector2(p.X, p.Y);
+    }
+
     public override void Draw(DrawContext context)
     {
         if (_points.Count < 2 || Color.A <= 0f || Width <= 0f) return;
-        // Points go out in world units so the width never follows the object's scale.
-        var world = new Vector2[_points.Count];
+        // Points go out in world units so the width never follows the object's scale. A draw list
+        // may be kept after its frame, so an array once handed out never changes: while the line
+        // stays put the same array goes out again, and a moved line gets a new one.
         var toWorld = UseWorldSpace ? Matrix4x4.Identity : Transform.LocalToWorld;
-        for (int i = 0; i < world.Length; i++)
+        var world = _sent;
+        var same = world is not null && world.Length == _points.Count;
+        for (int i = 0; same && i < _points.Count; i++) same = world![i] == WorldPoint(i, toWorld);
+        if (!same)
         {
-            var p = UseWorldSpace ? _points[i] : Vector3.Transform(_points[i], toWorld);
-            world[i] = new Vector2(p.X, p.Y);
+            world = new Vector2[_points.Count];
+            for (int i = 0; i < world.Length; i++) world[i] = WorldPoint(i, toWorld);
+            _sent = world;
         }
         var command = new DrawCommand
         {

@@ -62,7 +62,7 @@ public sealed class Scene
         for (int i = 0; i < count; i++)
         {
             var c = _snapshot[i];
-            if (c.IsLive && c.FirstFrameDone && Overrides(c, "OnUpdate")) Guard(c, c.CallUpdate, "OnUpdate");
+            if (c.IsLive && c.FirstFrameDone && Overrides(c, "OnUpdate")) Guard(c, CallUpdate, "OnUpdate");
         }
 
         TaskRunner.StepFrame();
@@ -72,7 +72,7 @@ public sealed class Scene
         for (int i = 0; i < count; i++)
         {
             var c = _snapshot[i];
-            if (c.IsLive && c.FirstFrameDone && Overrides(c, "OnLateUpdate")) Guard(c, c.CallLateUpdate, "OnLateUpdate");
+            if (c.IsLive && c.FirstFrameDone && Overrides(c, "OnLateUpdate")) Guard(c, CallLateUpdate, "OnLateUpdate");
         }
         Array.Clear(_snapshot, 0, count);
 
@@ -319,6 +319,19 @@ public sealed class Scene
     }
 
     // ---- helpers ---------------------------------------------------------------------
+
+    // Made once: a method group bound to each component would be a new delegate per call, every frame.
+    private static readonly Action<Component> CallUpdate = static c => c.CallUpdate();
+    private static readonly Action<Component> CallLateUpdate = static c => c.CallLateUpdate();
+
+    private static void Guard(Component c, Action<Component> moment, string name)
+    {
+        try { moment(c); }
+        catch (Exception e)
+        {
+            Log.Error($"[Scene] {c.GetType().Name}.{name} on '{c.GameObject?.Name}' failed: {e}");
+        }
+    }
 
     private static void Guard(Component c, Action moment, string name)
     {

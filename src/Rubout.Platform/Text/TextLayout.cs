@@ -7,29 +7,38 @@ public readonly record struct TextLine(string Text, int WidthPixels);
 
 /// <summary>
 /// Measures and breaks text the way the desktop draws it. The desktop loads a font at the
-/// whole pixel size of a text command and draws each line with no extra spacing, so a line's
-/// width is the sum of its glyphs' advances, each scaled (size ÷ (ascender − descender)) and
-/// cut to whole pixels; a code point the font lacks draws as '?'. Line breaks fall after
+/// whole pixel size of a text command and draws each line with no extra spacing: the pen moves
+/// by each glyph's exact advance (scaled by size ÷ (ascender − descender), never cut to whole
+/// pixels, so small text keeps its spacing) and each glyph lands on the whole pixel nearest the
+/// pen. A line's width is the pen's end rounded up; a code point the font lacks draws as '?'. Line breaks fall after
 /// spaces, between any two CJK characters (except before closing and after opening
 /// punctuation), and inside a word only when the word alone is wider than the line.
 /// </summary>
 public static class TextLayout
 {
-    /// <summary>The advance of one code point in whole pixels at a pixel size.</summary>
-    public static int Advance(FontFile font, int codePoint, int pixelSize)
+    /// <summary>The advance of one code point in pixels (with its fraction) at a pixel size.</summary>
+    public static float Advance(FontFile font, int codePoint, int pixelSize)
     {
         var scale = font.ScaleForPixelHeight(pixelSize);
-        if (codePoint == 0xA0 || codePoint == 0x202F) codePoint = ' ';
-        if (!font.Has(codePoint)) codePoint = '?';
-        return (int)((float)font.AdvanceUnits(codePoint) * scale);
+        return font.AdvanceUnits(DrawnCodePoint(font, codePoint)) * scale;
     }
+
+    /// <summary>The code point whose glyph is drawn for <paramref name="codePoint"/>: no-break spaces as spaces, what the font lacks as '?'.</summary>
+    public static int DrawnCodePoint(FontFile font, int codePoint)
+    {
+        if (codePoint == 0xA0 || codePoint == 0x202F) codePoint = ' ';
+        return font.Has(codePoint) ? codePoint : '?';
+    }
+
+    /// <summary>A pen's end as a whole-pixel width (a hair of float error never adds a pixel).</summary>
+    public static int WholeWidth(float pen) => (int)MathF.Ceiling(pen - 1e-3f);
 
     /// <summary>The drawn width of one line in whole pixels.</summary>
     public static int MeasureLine(FontFile font, string line, int pixelSize)
     {
-        int width = 0;
-        foreach (var rune in line.EnumerateRunes()) width += Advance(font, rune.Value, pixelSize);
-        return width;
+        float pen = 0;
+        foreach (var rune in line.EnumerateRunes()) pen += Advance(font, rune.Value, pixelSize);
+        return WholeWidth(pen);
     }
 
     /// <summary>
@@ -51,16 +60,16 @@ public static class TextLayout
         foreach (var rune in paragraph.EnumerateRunes()) cps.Add(rune.Value == '\t' ? ' ' : rune.Value);
         int n = cps.Count;
         if (n == 0) { lines.Add(new TextLine("", 0)); return; }
-        var adv = new int[n];
+        var adv = new float[n];
         for (int i = 0; i < n; i++) adv[i] = Advance(font, cps[i], pixelSize);
 
         int start = 0, lastBreak = -1;
-        long width = 0;
+        float width = 0;
         for (int i = 0; i < n; i++)
         {
             if (i > start && CanBreakBefore(cps, i)) lastBreak = i;
             if (cps[i] == ' ') { width += adv[i]; continue; }
-            if (i > start && width + adv[i] > max && TrimmedWidth(cps, adv, start, i) > 0)
+            if (i > start && WholeWidth(width + adv[i]) > max && TrimmedWidth(cps, adv, start, i) > 0)
             {
                 int cut = lastBreak > start ? lastBreak : i;
                 Emit(cps, adv, start, cut, lines);
@@ -69,7 +78,7 @@ public static class TextLayout
                 width = 0;
                 for (int k = start; k < i; k++) width += adv[k];
                 // What was carried over may itself be wider than the line (a long word after a break).
-                while (i > start && width + adv[i] > max)
+                while (i > start && WholeWidth(width + adv[i]) > max)
                 {
                     int c = i;
                     Emit(cps, adv, start, c, lines);
@@ -82,28 +91,28 @@ public static class TextLayout
         Emit(cps, adv, start, n, lines);
     }
 
-    private static long TrimmedWidth(List<int> cps, int[] adv, int from, int to)
+    private static float TrimmedWidth(List<int> cps, float[] adv, int from, int to)
     {
         while (to > from && cps[to - 1] == ' ') to--;
-        long w = 0;
+        float w = 0;
         for (int k = from; k < to; k++) w += adv[k];
         return w;
     }
 
-    private static void Emit(List<int> cps, int[] adv, int from, int to, List<TextLine> lines)
+    private static void Emit(List<int> cps, float[] adv, int from, int to, List<TextLine> lines)
     {
         int end = to;
         // Spaces at a line's end hang past it: they neither count nor draw.
         while (end > from && cps[end - 1] == ' ') end--;
         var sb = new StringBuilder();
-        int w = 0;
+        float w = 0;
         for (int k = from; k < end; k++)
         {
             var cp = cps[k] is 0xA0 or 0x202F ? ' ' : cps[k];
             sb.Append(char.ConvertFromUtf32(cp));
             w += adv[k];
         }
-        lines.Add(new TextLine(sb.ToString(), w));
+        lines.Add(new TextLine(sb.ToString(), WholeWidth(w)));
     }
 
     private static bool CanBreakBefore(List<int> cps, int i)

@@ -21,9 +21,13 @@ public sealed class UICanvasGroup : Component
     /// <summary>Whether every enabled group on the object and above it lets it be used.</summary>
     public static bool AllowsInteraction(GameObject obj)
     {
+        // By index: this runs for every button every frame.
         for (var t = obj.Transform; t is not null; t = t.Parent)
-            foreach (var c in t.GameObject.Components)
-                if (c is UICanvasGroup { Enabled: true, Interactable: false }) return false;
+        {
+            var components = t.GameObject.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is UICanvasGroup { Enabled: true, Interactable: false }) return false;
+        }
         return true;
     }
 }

@@ -51,16 +51,20 @@ public sealed class UIEventSystem : IFrameSystem
     internal void RemoveCanvas(UICanvas canvas) => _canvases.Remove(canvas);
 
     /// <summary>The live root canvases, back to front.</summary>
-    public IReadOnlyList<UICanvas> Canvases
+    public IReadOnlyList<UICanvas> Canvases => LiveCanvases([]);
+
+    // The frame's own list, filled again each frame so the step allocates nothing.
+    private readonly List<UICanvas> _frameCanvases = [];
+
+    private List<UICanvas> LiveCanvases(List<UICanvas> live)
     {
-        get
-        {
-            _canvases.RemoveAll(c => c.IsDestroyed);
-            var live = _canvases.Where(c => c.IsActiveAndEnabled && c.IsRoot).ToList();
-            if (live.Count > 1)
-                live.Sort((a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : SceneOrder(a, b));
-            return live;
-        }
+        _canvases.RemoveAll(static c => c.IsDestroyed);
+        live.Clear();
+        foreach (var c in _canvases)
+            if (c.IsActiveAndEnabled && c.IsRoot) live.Add(c);
+        if (live.Count > 1)
+            live.Sort(static (a, b) => a.SortingOrder != b.SortingOrder ? a.SortingOrder.CompareTo(b.SortingOrder) : SceneOrder(a, b));
+        return live;
     }
 
     // Depth-first scene order: compare the sibling-index paths from the roots.
@@ -96,7 +100,7 @@ public sealed class UIEventSystem : IFrameSystem
 
     void IFrameSystem.Step(FrameClock clock)
     {
-        var canvases = Canvases;
+        var canvases = LiveCanvases(_frameCanvases);
         foreach (var c in canvases) c.UpdateLayout();
         var input = Engine.CurrentOrNull?.Input;
         if (input is null) return;

@@ -29,8 +29,10 @@ public sealed class UILabel : UIGraphic, IUIContentSize
     [NonSerialized] private string? _normalized;
     [NonSerialized] private string? _resolvedFont;
     [NonSerialized] private (string Wanted, bool Fallback, string Text) _resolvedFor;
-    [NonSerialized] private LayoutKey _layoutKey;
-    [NonSerialized] private List<TextLine>? _layout;
+    // The wrapped and the unwrapped layout are kept apart: a layout group asks for the preferred
+    // width every frame while the label draws wrapped.
+    [NonSerialized] private LayoutKey _layoutKey, _unwrappedKey;
+    [NonSerialized] private List<TextLine>? _layout, _unwrapped;
 
     public UILabel() => RaycastTarget = false;
 
@@ -123,7 +125,9 @@ public sealed class UILabel : UIGraphic, IUIContentSize
         {
             var lines = Layout(wrap: false, width: 0);
             var scale = CanvasScale;
-            return lines.Count == 0 ? 0 : lines.Max(l => l.WidthPixels) / (PixelSize(scale) / _fontSize);
+            var widest = 0;
+            for (int i = 0; i < lines.Count; i++) widest = System.Math.Max(widest, lines[i].WidthPixels);
+            return lines.Count == 0 ? 0 : widest / (PixelSize(scale) / _fontSize);
         }
     }
 
@@ -141,10 +145,12 @@ public sealed class UILabel : UIGraphic, IUIContentSize
         // Canvas units per pixel at this size, so the break width matches the drawn glyphs.
         var maxPx = width * (px / _fontSize);
         var key = new LayoutKey(text, fontName, px, wrap ? maxPx : -1f);
-        if (_layout is not null && _layoutKey == key) return _layout;
+        if (wrap ? _layout is not null && _layoutKey == key : _unwrapped is not null && _unwrappedKey == key)
+            return wrap ? _layout! : _unwrapped!;
         var font = FontLibrary.Current.Get(fontName);
         var lines = font is null || text.Length == 0 ? [] : TextLayout.Break(font, text, px, maxPx, wrap);
         if (wrap) { _layoutKey = key; _layout = lines; }
+        else { _unwrappedKey = key; _unwrapped = lines; }
         return lines;
     }
 

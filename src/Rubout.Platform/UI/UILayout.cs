@@ -60,8 +60,10 @@ public static class UILayout
             if (v >= 0) return v;
         }
         IUIContentSize? source = null;
-        foreach (var c in obj.Components)
+        var components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
         {
+            var c = components[i];
             if (!c.Enabled || c is not IUIContentSize s) continue;
             // A layout group speaks for its children before a graphic speaks for itself.
             if (c is IUILayoutGroup) { source = s; break; }
@@ -74,9 +76,12 @@ public static class UILayout
     public static bool Ignores(UIRect rect) => rect.GameObject.GetComponent<UILayoutElement>() is { Enabled: true, IgnoreLayout: true };
 
     /// <summary>The active children of a rectangle that take part in its layout, in sibling order.</summary>
-    public static List<UIRect> Children(UIRect rect)
+    public static List<UIRect> Children(UIRect rect) => Children(rect, []);
+
+    /// <summary>As <see cref="Children(UIRect)"/>, into a list the caller keeps (layouts run every frame).</summary>
+    public static List<UIRect> Children(UIRect rect, List<UIRect> list)
     {
-        var list = new List<UIRect>();
+        list.Clear();
         var t = rect.Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
@@ -100,6 +105,8 @@ public static class UILayout
 /// <summary>Lays children out in a row (<see cref="UIHorizontalLayout"/>) or a column (<see cref="UIVerticalLayout"/>).</summary>
 public abstract class UILinearLayout : Component, IUILayoutGroup, IUIContentSize
 {
+    [NonSerialized] private readonly List<UIRect> _children = [];
+    [NonSerialized] private float[] _mainSizes = [];
     private UIPadding _padding;
     private float _spacing;
     private UIAlign _childAlignment = UIAlign.UpperLeft;
@@ -137,7 +144,7 @@ public abstract class UILinearLayout : Component, IUILayoutGroup, IUIContentSize
     {
         var rect = GetComponent<UIRect>();
         if (rect is null) return 0;
-        var children = UILayout.Children(rect);
+        var children = UILayout.Children(rect, _children);
         float total = 0;
         if (axis == MainAxis)
         {
@@ -153,7 +160,7 @@ public abstract class UILinearLayout : Component, IUILayoutGroup, IUIContentSize
 
     public void ArrangeChildren(UIRect rect)
     {
-        var children = UILayout.Children(rect);
+        var children = UILayout.Children(rect, _children);
         if (children.Count == 0) return;
         var size = rect.Size;
         int main = MainAxis, cross = 1 - main;
@@ -161,7 +168,8 @@ public abstract class UILinearLayout : Component, IUILayoutGroup, IUIContentSize
         float innerMain = main == 0 ? inner.X : inner.Y;
         float innerCross = cross == 0 ? inner.X : inner.Y;
 
-        var mainSizes = new float[children.Count];
+        if (_mainSizes.Length < children.Count) _mainSizes = new float[children.Count];
+        var mainSizes = _mainSizes;
         float used = _spacing * (children.Count - 1);
         for (int i = 0; i < children.Count; i++) { mainSizes[i] = ChildSize(children[i], main); used += mainSizes[i]; }
 
@@ -169,7 +177,7 @@ public abstract class UILinearLayout : Component, IUILayoutGroup, IUIContentSize
         float slotExtra = 0;
         if (Expands(main))
         {
-            if (Controls(main)) for (int i = 0; i < mainSizes.Length; i++) mainSizes[i] += extra / children.Count;
+            if (Controls(main)) for (int i = 0; i < children.Count; i++) mainSizes[i] += extra / children.Count;
             else slotExtra = extra / children.Count;
             extra = 0;
         }
@@ -210,6 +218,7 @@ public enum UIGridConstraint { Flexible, FixedColumnCount, FixedRowCount }
 /// <summary>Lays children out in cells of one size, row by row from the upper left.</summary>
 public sealed class UIGridLayout : Component, IUILayoutGroup, IUIContentSize
 {
+    [NonSerialized] private readonly List<UIRect> _children = [];
     private UIPadding _padding;
     private Vector2 _cellSize = new(100, 100);
     private Vector2 _spacing;
@@ -243,7 +252,7 @@ public sealed class UIGridLayout : Component, IUILayoutGroup, IUIContentSize
         {
             var rect = GetComponent<UIRect>();
             if (rect is null) return 0;
-            var n = UILayout.Children(rect).Count;
+            var n = UILayout.Children(rect, _children).Count;
             if (_constraint == UIGridConstraint.Flexible) return rect.Width;
             var cols = System.Math.Min(Columns(n, rect.Width), System.Math.Max(1, n));
             return _padding.Horizontal + cols * _cellSize.X + (cols - 1) * _spacing.X;
@@ -256,7 +265,7 @@ public sealed class UIGridLayout : Component, IUILayoutGroup, IUIContentSize
         {
             var rect = GetComponent<UIRect>();
             if (rect is null) return 0;
-            var n = UILayout.Children(rect).Count;
+            var n = UILayout.Children(rect, _children).Count;
             var cols = Columns(n, rect.Width);
             var rows = System.Math.Max(1, (n + cols - 1) / cols);
             return _padding.Vertical + rows * _cellSize.Y + (rows - 1) * _spacing.Y;
@@ -265,7 +274,7 @@ public sealed class UIGridLayout : Component, IUILayoutGroup, IUIContentSize
 
     public void ArrangeChildren(UIRect rect)
     {
-        var children = UILayout.Children(rect);
+        var children = UILayout.Children(rect, _children);
         if (children.Count == 0) return;
         var size = rect.Size;
         var cols = System.Math.Min(Columns(children.Count, size.X), children.Count);

@@ -15,7 +15,8 @@ public sealed class TextTests
     private static FontLibrary Fonts => FontLibrary.ForContent(Path.Combine(AppContext.BaseDirectory, "content"));
 
     [Theory]
-    // Advances the desktop's rasterizer gave for these fonts when loaded at these sizes.
+    // Whole-pixel advances the desktop's rasterizer reports for these fonts at these sizes; the
+    // layout keeps the fraction on top of them.
     [InlineData("NotoSans-Regular.ttf", 48, 'A', 22)]
     [InlineData("NotoSans-Regular.ttf", 48, 'W', 32)]
     [InlineData("NotoSans-Regular.ttf", 48, ' ', 9)]
@@ -28,7 +29,21 @@ public sealed class TextTests
     [InlineData("NotoSansSC-Regular.otf", 48, ' ', 7)]
     public void Advances_match_the_desktop_rasterizer(string font, int size, int codePoint, int pixels)
     {
-        Assert.Equal(pixels, TextLayout.Advance(Fonts.Get(font)!, codePoint, size));
+        var advance = TextLayout.Advance(Fonts.Get(font)!, codePoint, size);
+        Assert.Equal(pixels, (int)advance);
+    }
+
+    [Fact]
+    public void Small_text_keeps_the_fractions_of_its_advances()
+    {
+        var f = Fonts.Get("NotoSans-Regular.ttf")!;
+        // At 15 pixels a space is under three pixels; cut per glyph, the words ran together.
+        Assert.True(TextLayout.MeasureLine(f, "Gut gemacht!", 15) - TextLayout.MeasureLine(f, "Gutgemacht!", 15) >= 2);
+        var pen = 0f;
+        for (int i = 0; i < 10; i++) pen += TextLayout.Advance(f, 'W', 23);
+        Assert.Equal((int)MathF.Ceiling(pen - 1e-3f), TextLayout.MeasureLine(f, "WWWWWWWWWW", 23));
+        Assert.True(TextLayout.MeasureLine(f, "WWWWWWWWWW", 23) >= 157);   // 15.7 each, not 15
+        Assert.Equal(0, TextLayout.MeasureLine(f, "", 23));
     }
 
     [Fact]

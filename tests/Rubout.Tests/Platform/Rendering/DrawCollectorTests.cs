@@ -213,4 +213,25 @@ public sealed class DrawCollectorTests
         Assert.Equal(4, copy.PositionCount);
         Assert.Equal(Vector3.Zero, line.GetPosition(0));
     }
+
+    [Fact]
+    public void A_kept_frame_never_sees_a_line_move_later()
+    {
+        using var host = new HeadlessHost();
+        var line = new GameObject("line").AddComponent<LineRenderer>();
+        line.SetPositions([new(0, 0, 0), new(1, 0, 0)]);
+        host.Step();
+        var first = Assert.Single(host.Renderer.LastFrame.World).Points!;
+        host.Step();
+        // Unmoved, the line hands out the same points again.
+        Assert.Same(first, Assert.Single(host.Renderer.LastFrame.World).Points);
+
+        line.SetPosition(1, new Vector3(5, 5, 0));
+        host.Step();
+        Assert.Equal([new Vector2(0, 0), new Vector2(5, 5)], Assert.Single(host.Renderer.LastFrame.World).Points!);
+        Assert.Equal([new Vector2(0, 0), new Vector2(1, 0)], first);
+        line.Transform.Position = new Vector3(1, 0, 0);   // world-space points ignore the object
+        host.Step();
+        Assert.Equal([new Vector2(0, 0), new Vector2(5, 5)], Assert.Single(host.Renderer.LastFrame.World).Points!);
+    }
 }
