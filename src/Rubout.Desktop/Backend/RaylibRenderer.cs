@@ -21,6 +21,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     private readonly DrawList _list = new();
     private readonly List<(int X, int Y, int W, int H)> _clips = [];
     private Vector2[] _scratch = new Vector2[256];
+    private Vector2[] _linePoints = new Vector2[256];
     private int _frame;
 
     public RaylibRenderer(Engine engine)
@@ -137,41 +138,63 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         fixed (Vector2* p = points) Raylib.DrawTriangleFan(p, segments + 2, ToRaylib(c.Color));
     }
 
+    /// <summary>
+    /// A thick line in window pixels: one quad per segment and a disc at every point, so joints
+    /// and ends are round and stay smooth at any window size (the discs get more sides as the
+    /// line grows wide). Overlaps of quads and discs blend twice where the colour is see-through.
+    /// </summary>
     private void DrawPolyline(in DrawCommand c, Matrix3x2 m)
     {
-        if (c.Points is not { Length: >= 2 } local || c.Color.A <= 0) return;
+        var local = c.LinePoints;
+        if (local.Length < 2 || c.Color.A <= 0) return;
         var det = MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21);
         var half = MathF.Max(0.5f, c.Width * MathF.Sqrt(det) / 2f);
 
         // Window points without repeats (a repeated point has no direction).
-        var pts = new List<Vector2>(local.Length + 1);
+        if (_linePoints.Length < local.Length) _linePoints = new Vector2[Math.Max(local.Length, _linePoints.Length * 2)];
+        var pts = _linePoints;
+        var n = 0;
         foreach (var p in local)
         {
             var w = Vector2.Transform(p, m);
-            if (pts.Count == 0 || Vector2.DistanceSquared(pts[^1], w) > 1e-6f) pts.Add(w);
+            if (n == 0 || Vector2.DistanceSquared(pts[n - 1], w) > 1e-6f) pts[n++] = w;
         }
-        var loop = c.Loop && pts.Count > 2;
-        if (loop && Vector2.DistanceSquared(pts[0], pts[^1]) <= 1e-6f) pts.RemoveAt(pts.Count - 1);
-        if (pts.Count < 2) return;
-
-        var n = pts.Count;
-        var count = (loop ? n + 1 : n) * 2;
-        var strip = Scratch(count);
-        for (int i = 0; i < (loop ? n + 1 : n); i++)
+        var loop = c.Loop && n > 2;
+        if (loop && Vector2.DistanceSquared(pts[0], pts[n - 1]) <= 1e-6f) n--;
+        var colour = ToRaylib(c.Color);
+        var sides = DiscSides(half);
+        if (n < 2)
         {
-            var k = i % n;
-            var hasPrev = loop || k > 0;
-            var hasNext = loop || k < n - 1;
-            var prev = hasPrev ? Normal(pts[(k - 1 + n) % n], pts[k]) : Normal(pts[k], pts[k + 1]);
-            var next = hasNext ? Normal(pts[k], pts[(k + 1) % n]) : prev;
-            var miter = prev + next;
-            miter = miter.LengthSquared() < 1e-8f ? next : Vector2.Normalize(miter);
-            // Sharp turns would send the miter far away: cap it.
-            var length = MathF.Min(half / MathF.Max(0.25f, Vector2.Dot(miter, next)), half * 3f);
-            strip[i * 2] = pts[k] + miter * length;
-            strip[i * 2 + 1] = pts[k] - miter * length;
+            if (n == 1) DrawDisc(pts[0], half, sides, colour);
+            return;
         }
-        fixed (Vector2* p = strip) Raylib.DrawTriangleStrip(p, count, ToRaylib(c.Color));
+
+        var segments = loop ? n : n - 1;
+        for (int i = 0; i < segments; i++)
+        {
+            var a = pts[i];
+            var b = pts[(i + 1) % n];
+            var side = Normal(a, b) * half;
+            Raylib.DrawTriangle(a + side, a - side, b - side, colour);
+            Raylib.DrawTriangle(a + side, b - side, b + side, colour);
+        }
+        for (int i = 0; i < n; i++) DrawDisc(pts[i], half, sides, colour);
+    }
+
+    // Enough sides that the edge strays under a quarter pixel from the true circle.
+    private static int DiscSides(float radius) =>
+        radius <= 1f ? 8 : Math.Clamp((int)MathF.Ceiling(MathF.PI / MathF.Acos(1f - MathF.Min(0.25f / radius, 1f))), 8, 128);
+
+    private void DrawDisc(Vector2 centre, float radius, int sides, RColor colour)
+    {
+        var fan = Scratch(sides + 2);
+        fan[0] = centre;
+        for (int i = 0; i <= sides; i++)
+        {
+            var t = MathF.Tau * i / sides;
+            fan[i + 1] = centre + new Vector2(MathF.Cos(t), MathF.Sin(t)) * radius;
+        }
+        fixed (Vector2* p = fan) Raylib.DrawTriangleFan(p, sides + 2, colour);
     }
 
     private static Vector2 Normal(Vector2 a, Vector2 b)

@@ -189,7 +189,7 @@ public sealed class DrawCollectorTests
         Assert.Equal(new Vector2(2 + 2 * 5, 1), Vector2.Transform(new Vector2(5, 0), image.Transform));
 
         var stroke = Assert.Single(world, c => c.Kind == DrawKind.Line);
-        Assert.Equal([new Vector2(10, 0), new Vector2(10, 6)], stroke.Points!);
+        Assert.Equal([new Vector2(10, 0), new Vector2(10, 6)], stroke.LinePoints.ToArray());
         Assert.Equal(0.5f, stroke.Width);
 
         var round = Assert.Single(world, c => c.Kind == DrawKind.Circle);
