@@ -23,8 +23,12 @@ public static partial class LevelFile
         var writer = new Writer(store);
         writer.AssignIds(root);
         var node = writer.WriteObject(root, "");
-        return node.ToJsonString(WriteOptions) + "\n";
+        // Vectors and colours read best on one line each; text values never hold a raw line break, so only arrays match.
+        return NumberList().Replace(node.ToJsonString(WriteOptions), m => "[" + string.Join(", ", m.Groups[1].Value.Split(',', StringSplitOptions.TrimEntries)) + "]") + "\n";
     }
+
+    [System.Text.RegularExpressions.GeneratedRegex(@"\[\n\s*(-?[0-9][0-9.eE+-]*(?:,\s*-?[0-9][0-9.eE+-]*)*)\s*\]")]
+    private static partial System.Text.RegularExpressions.Regex NumberList();
 
     private sealed class Writer(ResourceStore? store)
     {

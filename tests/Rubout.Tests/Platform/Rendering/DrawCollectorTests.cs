@@ -213,4 +213,27 @@ public sealed class DrawCollectorTests
         Assert.Equal(4, copy.PositionCount);
         Assert.Equal(Vector3.Zero, line.GetPosition(0));
     }
+
+    [Fact]
+    public void A_growing_stroke_draws_exactly_its_points_each_frame_and_a_cleared_one_starts_over()
+    {
+        using var host = new HeadlessHost();
+        var line = new GameObject("stroke").AddComponent<LineRenderer>();
+        line.PositionCount = 2;
+        for (int i = 1; i <= 40; i++)
+        {
+            line.PositionCount++;
+            line.SetPosition(line.PositionCount - 1, new Vector3(i, i % 3, 0));
+            host.Step();
+            var drawn = Assert.Single(host.Renderer.LastFrame.World).LinePoints.ToArray();
+            Assert.Equal(line.Positions.Select(p => new Vector2(p.X, p.Y)), drawn);
+        }
+
+        // Fewer points than the buffer holds: only they are drawn.
+        line.ClearPositions();
+        line.AddPosition(new Vector3(5, 5, 0));
+        line.AddPosition(new Vector3(6, 5, 0));
+        host.Step();
+        Assert.Equal([new Vector2(5, 5), new Vector2(6, 5)], Assert.Single(host.Renderer.LastFrame.World).LinePoints.ToArray());
+    }
 }
