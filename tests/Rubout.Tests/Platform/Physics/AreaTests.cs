@@ -143,7 +143,8 @@ public sealed class AreaTests
     private sealed class Dragger : Component
     {
         public Vector3 Target;
-        protected override void OnUpdate() => Transform.Position = Target;
+        // The last moment of the frame before contacts are compared.
+        protected override void OnLateUpdate() => Transform.Position = Target;
     }
 
     [Fact]
@@ -158,7 +159,7 @@ public sealed class AreaTests
         drag.Target = new Vector3(-3, 0, 0);
         host.Step();
 
-        drag.Target = Vector3.Zero;                     // moved in the update of this very frame
+        drag.Target = Vector3.Zero;                     // moved in the after-update of this very frame
         host.Step();
         Assert.Equal(["enter hint"], log.Events);
 
