@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Rubout.Platform.Logging;
 using Rubout.Platform.Scene;
 using Rubout.Platform.Time;
@@ -29,12 +30,16 @@ public sealed class AreaSystem : IFrameSystem
 
     private AreaSystem(Scene.Scene scene) => _scene = scene;
 
+    // Found without a search of the scene's systems: the game asks once per frame or more.
+    private static readonly ConditionalWeakTable<Scene.Scene, AreaSystem> ByScene = new();
+
     /// <summary>The scene's area system, added to it on first use.</summary>
     public static AreaSystem For(Scene.Scene scene)
     {
-        if (scene.GetSystem<AreaSystem>() is { } system) return system;
+        if (ByScene.TryGetValue(scene, out var system)) return system;
         system = new AreaSystem(scene);
         scene.AddSystem(system, FrameSlot.AreaContacts);
+        ByScene.Add(scene, system);
         return system;
     }
 

@@ -56,6 +56,10 @@ public static class ComponentTypes
         }
     }
 
+    private static bool IsFramework(string name) =>
+        name.StartsWith("System", StringComparison.Ordinal) || name.StartsWith("Microsoft", StringComparison.Ordinal)
+        || name is "netstandard" or "mscorlib";
+
     private static string FullName(Type type) => type.FullName ?? type.Name;
 
     private static void ScanLoaded()
@@ -66,7 +70,15 @@ public static class ComponentTypes
     private static void Scan(Assembly assembly)
     {
         if (!Scanned.Add(assembly) || assembly.IsDynamic) return;
-        if (assembly != Platform && !assembly.GetReferencedAssemblies().Any(r => r.Name == Platform.GetName().Name)) return;
+        var references = assembly.GetReferencedAssemblies();
+        if (assembly != Platform && !references.Any(r => r.Name == Platform.GetName().Name)) return;
+        // What builds on the platform may hold components in assemblies not loaded yet (the game, seen from the executable).
+        foreach (var name in references)
+        {
+            if (name.Name is null || IsFramework(name.Name)) continue;
+            try { Scan(Assembly.Load(name)); }
+            catch (Exception e) when (e is FileNotFoundException or FileLoadException or BadImageFormatException) { }
+        }
         Type?[] types;
         try { types = assembly.GetTypes(); }
         catch (ReflectionTypeLoadException e) { types = e.Types; }
