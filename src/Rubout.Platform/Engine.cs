@@ -83,8 +83,8 @@ public sealed class Engine
 
     /// <summary>
     /// One frame: the clocks advance; input is read; work posted from other threads runs;
-    /// the scene's frame runs (first frames, updates, tasks and tweens, after-updates,
-    /// end-of-frame waits, destroys); then the scene is drawn.
+    /// the scene's frame runs (first frames, updates, tasks and tweens, after-updates, trigger
+    /// area contacts, end-of-frame waits, destroys); then the scene is drawn.
     /// </summary>
     public void RunFrame(float realDelta, float? scaledDelta = null)
     {

@@ -256,9 +256,15 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         Rlgl.End();
     }
 
+    /// <summary>
+    /// A thick line in window pixels: a quad per segment and a disc at every point, so joints and
+    /// ends are round at any width; every outer edge fades over one pixel, so it stays smooth
+    /// without multisampling. See-through colours blend twice where quads and discs overlap.
+    /// </summary>
     private void DrawPolyline(in DrawCommand c, Matrix3x2 m)
     {
-        if (c.Points is not { Length: >= 2 } local || c.Color.A <= 0) return;
+        var local = c.LinePoints;
+        if (local.Length < 2 || c.Color.A <= 0) return;
         var det = MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21);
         var half = MathF.Max(0.5f, c.Width * MathF.Sqrt(det) / 2f);
 
@@ -278,8 +284,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         }
         var loop = c.Loop && pts.Count > 2;
         if (loop && Vector2.DistanceSquared(pts[0], pts[^1]) <= 1e-6f) pts.RemoveAt(pts.Count - 1);
-        if (pts.Count < 2) return;
-        var reach = new Vector2(half * 3f + 1f);
+        var reach = new Vector2(half + 2f);
         if (!Admit(lo - reach, hi + reach)) return;
 
         // The solid core reaches half a pixel less than the width; a band fading to clear covers the pixel across the edge.
@@ -288,34 +293,36 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var colour = ToRaylib(c.Color);
         var clear = colour with { A = 0 };
         var n = pts.Count;
-        var steps = loop ? n + 1 : n;
-        Vector2 prevCentre = default, prevMiter = default;
-        float prevScale = 0;
         Rlgl.Begin((int)DrawMode.Triangles);
-        for (int i = 0; i < steps; i++)
+        var segments = loop ? n : n - 1;
+        for (int i = 0; i < segments; i++)
         {
-            var k = i % n;
-            var hasPrev = loop || k > 0;
-            var hasNext = loop || k < n - 1;
-            var before = hasPrev ? Normal(pts[(k - 1 + n) % n], pts[k]) : Normal(pts[k], pts[k + 1]);
-            var after = hasNext ? Normal(pts[k], pts[(k + 1) % n]) : before;
-            var miter = before + after;
-            miter = miter.LengthSquared() < 1e-8f ? after : Vector2.Normalize(miter);
-            // Sharp turns would send the miter far away: cap it.
-            var scale = MathF.Min(1f / MathF.Max(0.25f, Vector2.Dot(miter, after)), 3f);
-            var centre = pts[k];
-            if (i > 0)
-            {
-                Vector2 aL = prevCentre + prevMiter * core * prevScale, aR = prevCentre - prevMiter * core * prevScale;
-                Vector2 bL = centre + miter * core * scale, bR = centre - miter * core * scale;
-                Vertex(aL, colour); Vertex(aR, colour); Vertex(bR, colour);
-                Vertex(aL, colour); Vertex(bR, colour); Vertex(bL, colour);
-                Band(aL, bL, prevCentre + prevMiter * edge * prevScale, centre + miter * edge * scale, colour, clear);
-                Band(aR, bR, prevCentre - prevMiter * edge * prevScale, centre - miter * edge * scale, colour, clear);
-            }
-            (prevCentre, prevMiter, prevScale) = (centre, miter, scale);
+            Vector2 a = pts[i], b = pts[(i + 1) % n];
+            var side = Normal(a, b);
+            Vector2 aL = a + side * core, aR = a - side * core, bL = b + side * core, bR = b - side * core;
+            Vertex(aL, colour); Vertex(aR, colour); Vertex(bR, colour);
+            Vertex(aL, colour); Vertex(bR, colour); Vertex(bL, colour);
+            Band(aL, bL, a + side * edge, b + side * edge, colour, clear);
+            Band(aR, bR, a - side * edge, b - side * edge, colour, clear);
         }
+        var sides = Math.Clamp((int)(edge * 0.8f), 10, 48);
+        for (int i = 0; i < n; i++) RoundDot(pts[i], core, edge, sides, colour, clear);
         Rlgl.End();
+    }
+
+    /// <summary>A disc with a solid core and a rim fading to clear, inside an open triangle batch.</summary>
+    private static void RoundDot(Vector2 centre, float core, float edge, int sides, RColor colour, RColor clear)
+    {
+        Vector2 prevIn = centre + new Vector2(core, 0), prevOut = centre + new Vector2(edge, 0);
+        for (int i = 1; i <= sides; i++)
+        {
+            var (sin, cos) = MathF.SinCos(MathF.Tau * i / sides);
+            var dir = new Vector2(cos, sin);
+            Vector2 inner = centre + dir * core, outer = centre + dir * edge;
+            Vertex(centre, colour); Vertex(prevIn, colour); Vertex(inner, colour);
+            Band(prevIn, inner, prevOut, outer, colour, clear);
+            (prevIn, prevOut) = (inner, outer);
+        }
     }
 
     private static Vector2 Normal(Vector2 a, Vector2 b)

@@ -21,7 +21,8 @@ public struct DrawCommand
     public Vector4 Uv;            // source region: u0, v0, u1, v1 in 0..1 (v from the top)
     public bool FlipX, FlipY;     // mirror about the local origin (the pivot)
     public float Width;           // line width, in the command's units
-    public Vector2[]? Points;     // line points, local
+    public Vector2[]? Points;     // line points, local; a line renderer's own buffer, valid for the frame it was drawn
+    public int PointCount;        // how many of Points the line uses; 0: all of them
     public bool Loop;             // close the line
     public string? Text;          // one line of text, drawn from its top-left at the local origin
     public string? Font;          // font file name in content/Fonts
@@ -29,6 +30,10 @@ public struct DrawCommand
     public NineSlice? Slice;      // nine-sliced image borders in image pixels, drawn one local unit per image pixel
     public float Fill;            // 0..1 portion drawn for filled images (1 = whole)
     public FillMethod FillMethod;
+
+    /// <summary>The points a line command draws.</summary>
+    public readonly ReadOnlySpan<Vector2> LinePoints =>
+        Points is null ? default : Points.AsSpan(0, PointCount > 0 ? System.Math.Min(PointCount, Points.Length) : Points.Length);
 
     public static DrawCommand ImageAt(ImageAsset image, Matrix3x2 transform, Vector2 size, Vector2 pivot, Color color) =>
         new() { Kind = DrawKind.Image, Image = image, Transform = transform, Size = size, Pivot = pivot, Color = color, Uv = new(0, 0, 1, 1), Fill = 1 };

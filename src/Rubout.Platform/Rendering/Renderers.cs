@@ -71,13 +71,16 @@ public class ShapeRenderer : WorldRenderer
 }
 
 /// <summary>
-/// A polyline through its points, <see cref="Width"/> world units wide. Points are world
-/// positions by default; with <see cref="UseWorldSpace"/> off they move with the object.
+/// A polyline through its points, <see cref="Width"/> world units wide, drawn with round joints
+/// and ends. Points are world positions by default; with <see cref="UseWorldSpace"/> off they
+/// move with the object. Points live in a buffer that is reused: adding one per frame to a
+/// growing stroke, shrinking the count or setting new points keeps its capacity, and drawing
+/// fills a kept buffer too, so a stroke allocates only when it outgrows what it had.
 /// </summary>
 public class LineRenderer : WorldRenderer
 {
     private List<Vector3> _points = [];
-    [NonSerialized] private Vector2[]? _sent;
+    [NonSerialized] private Vector2[] _drawn = [];
 
     public bool UseWorldSpace { get; set; } = true;
     public float Width { get; set; } = 0.1f;
@@ -93,7 +96,11 @@ public class LineRenderer : WorldRenderer
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             if (value < _points.Count) _points.RemoveRange(value, _points.Count - value);
-            while (_points.Count < value) _points.Add(Vector3.Zero);
+            else
+            {
+                _points.EnsureCapacity(value);
+                while (_points.Count < value) _points.Add(Vector3.Zero);
+            }
         }
     }
 
@@ -107,38 +114,38 @@ public class LineRenderer : WorldRenderer
         _points.AddRange(positions);
     }
 
+    public void SetPositions(ReadOnlySpan<Vector3> positions)
+    {
+        _points.Clear();
+        _points.AddRange(positions);
+    }
+
     /// <summary>Adds a point at the end.</summary>
     public void AddPosition(Vector3 position) => _points.Add(position);
 
-    public IReadOnlyList<Vector3> Positions => _points;
+    /// <summary>Removes every point; the buffer keeps its capacity for the next stroke.</summary>
+    public void ClearPositions() => _points.Clear();
 
-    private Vector2 WorldPoint(int i, in Matrix4x4 toWorld)
-    {
-        var p = UseWorldSpace ? _points[i] : Vector3.Transform(_points[i], toWorld);
-        return new Vector2(p.X, p.Y);
-    }
+    public IReadOnlyList<Vector3> Positions => _points;
 
     public override void Draw(DrawContext context)
     {
-        if (_points.Count < 2 || Color.A <= 0f || Width <= 0f) return;
-        // Points go out in world units so the width never follows the object's scale. A draw list
-        // may be kept after its frame, so an array once handed out never changes: while the line
-        // stays put the same array goes out again, and a moved line gets a new one.
+        var count = _points.Count;
+        if (count < 2 || Color.A <= 0f || Width <= 0f) return;
+        // Points go out in world units so the width never follows the object's scale.
+        if (_drawn.Length < count) _drawn = new Vector2[System.Math.Max(count, _drawn.Length * 2)];
         var toWorld = UseWorldSpace ? Matrix4x4.Identity : Transform.LocalToWorld;
-        var world = _sent;
-        var same = world is not null && world.Length == _points.Count;
-        for (int i = 0; same && i < _points.Count; i++) same = world![i] == WorldPoint(i, toWorld);
-        if (!same)
+        for (int i = 0; i < count; i++)
         {
-            world = new Vector2[_points.Count];
-            for (int i = 0; i < world.Length; i++) world[i] = WorldPoint(i, toWorld);
-            _sent = world;
+            var p = UseWorldSpace ? _points[i] : Vector3.Transform(_points[i], toWorld);
+            _drawn[i] = new Vector2(p.X, p.Y);
         }
         var command = new DrawCommand
         {
             Kind = DrawKind.Line,
             Transform = Matrix3x2.Identity,
-            Points = world,
+            Points = _drawn,
+            PointCount = count,
             Width = Width,
             Loop = Loop,
             Color = Color,

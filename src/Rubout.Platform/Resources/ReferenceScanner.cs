@@ -1,6 +1,4 @@
 using System.Collections;
-using System.Reflection;
-using System.Runtime.CompilerServices;
 using Rubout.Platform.Scene;
 
 namespace Rubout.Platform.Resources;
@@ -13,7 +11,6 @@ namespace Rubout.Platform.Resources;
 internal sealed class ReferenceScanner
 {
     private const int MaxDepth = 8;
-    private static readonly ConditionalWeakTable<Type, FieldInfo[]> FieldCache = new();
     private readonly HashSet<object> _seen = new(ReferenceEqualityComparer.Instance);
 
     public static HashSet<object> Scan(Scene.Scene scene)
@@ -42,7 +39,7 @@ internal sealed class ReferenceScanner
 
     private void ScanFields(object target, int depth)
     {
-        foreach (var field in FieldsOf(target.GetType()))
+        foreach (var field in ComponentSchema.Of(target.GetType()).ReferenceFields)
             ScanValue(field.GetValue(target), depth);
     }
 
@@ -92,19 +89,4 @@ internal sealed class ReferenceScanner
             : collectionType.IsGenericType ? collectionType.GetGenericArguments()[^1] : null;
         return element is null || !(element.IsPrimitive || element.IsEnum || element == typeof(string));
     }
-
-    private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetValue(type, static t =>
-    {
-        var fields = new List<FieldInfo>();
-        for (var c = t; c is not null && c != typeof(Component) && c != typeof(object) && c != typeof(ValueType); c = c.BaseType)
-        {
-            foreach (var f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                var ft = f.FieldType;
-                if (ft.IsPrimitive || ft.IsEnum || ft.IsPointer || ft == typeof(string) || typeof(Delegate).IsAssignableFrom(ft)) continue;
-                fields.Add(f);
-            }
-        }
-        return fields.ToArray();
-    });
 }

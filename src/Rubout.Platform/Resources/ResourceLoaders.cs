@@ -1,12 +1,14 @@
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Rubout.Platform.Rendering;
+using Rubout.Platform.Scene;
 
 namespace Rubout.Platform.Resources;
 
 /// <summary>
 /// The loaders every resource store knows, by asset type. Pictures (<see cref="ImageAsset"/>,
-/// <see cref="Sprite"/>), <see cref="TextAsset"/>s and <see cref="JsonDocument"/>s come built in;
+/// <see cref="Sprite"/>), <see cref="TextAsset"/>s, <see cref="JsonDocument"/>s and template objects
+/// (<see cref="GameObject"/>, from level files) come built in;
 /// other parts of the game add theirs with <see cref="Register"/>, typically from the asset
 /// type's static constructor: a store that meets a type without a loader runs that constructor
 /// once before giving up. A store can also take loaders of its own (<see cref="ResourceStore.RegisterLoader"/>).
@@ -28,6 +30,8 @@ public static class ResourceLoaders
         // A sprite shares its picture with the store's cached image of the same path.
         Register<Sprite>(ImageExtensions, static (file, store) => store.Load<ImageAsset>(file.Path) is { } image ? new Sprite(image) : null);
         Register<TextAsset>(TextExtensions, static (file, _) => new TextAsset(file.Name, file.ReadAllBytes()));
+        // A template file (a level) is read into a tree of template objects; see LevelFile.
+        Register<GameObject>([".json"], static (file, store) => LevelFile.Read(file.Path + file.Extension, file.ReadAllText(), store));
         Register<JsonDocument>([".json"], static (file, _) => JsonDocument.Parse(file.ReadAllBytes(),
             new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }));
     }

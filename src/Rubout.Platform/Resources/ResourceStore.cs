@@ -49,12 +49,15 @@ public sealed class ResourceStore
     }
 
     /// <summary>The asset at <paramref name="path"/>, from the cache when it was loaded before; none (and a warning) when there is no such file.</summary>
-    public T? Load<T>(string path) where T : class
+    public T? Load<T>(string path) where T : class => (T?)Load(typeof(T), path);
+
+    /// <summary>The asset of <paramref name="type"/> at <paramref name="path"/> (see <see cref="Load{T}"/>).</summary>
+    public object? Load(Type type, string path)
     {
-        var loader = LoaderFor(typeof(T));
+        var loader = LoaderFor(type);
         if (loader is null)
         {
-            Log.Error($"[Resources] no loader for {typeof(T).Name} (loading '{path}')");
+            Log.Error($"[Resources] no loader for {type.Name} (loading '{path}')");
             return null;
         }
         if (Normalize(path) is not { } key)
@@ -63,20 +66,34 @@ public sealed class ResourceStore
             return null;
         }
         lock (_gate)
-            if (_cache.TryGetValue((key, loader.AssetType), out var cached)) return (T)cached;
+            if (_cache.TryGetValue((key, loader.AssetType), out var cached)) return cached;
 
         var file = Find(key, loader);
         if (file is null)
         {
-            Log.Warning($"[Resources] no {typeof(T).Name} at '{key}'");
+            Log.Warning($"[Resources] no {type.Name} at '{key}'");
             return null;
         }
-        return (T?)LoadFile(file, loader);
+        return LoadFile(file, loader);
+    }
+
+    /// <summary>Whether assets of this type load by path (this store's loaders or the shared ones).</summary>
+    public bool HasLoader(Type type) => LoaderFor(type) is not null;
+
+    /// <summary>The path a cached asset was loaded from, or none.</summary>
+    public string? PathOf(object asset)
+    {
+        lock (_gate)
+            foreach (var (key, value) in _cache)
+                if (ReferenceEquals(value, asset)) return key.Path;
+        return null;
     }
 
     /// <summary>Whether a file for <typeparamref name="T"/> exists at the path (nothing is loaded).</summary>
-    public bool Exists<T>(string path) where T : class =>
-        LoaderFor(typeof(T)) is { } loader && Normalize(path) is { } key && Find(key, loader) is not null;
+    public bool Exists<T>(string path) where T : class => Exists(typeof(T), path);
+
+    public bool Exists(Type type, string path) =>
+        LoaderFor(type) is { } loader && Normalize(path) is { } key && Find(key, loader) is not null;
 
     /// <summary>Starts a load a frame task can wait for; it completes at once here, as content is on the disk.</summary>
     public ResourceRequest<T> LoadAsync<T>(string path) where T : class =>

@@ -5,10 +5,21 @@ using Rubout.Platform.Time;
 
 namespace Rubout.Platform.Scene;
 
-/// <summary>A system that advances once per frame between the updates and the after-updates (tweens).</summary>
+/// <summary>A system that advances once per frame, in the slot of the frame it was added to (see <see cref="FrameSlot"/>).</summary>
 public interface IFrameSystem
 {
     void Step(FrameClock clock);
+}
+
+/// <summary>Where in the frame a system steps.</summary>
+public enum FrameSlot
+{
+    /// <summary>After the frame tasks, before the after-updates (tweens).</summary>
+    Systems,
+
+    /// <summary>After the after-updates, before the end-of-frame waits: trigger areas compare where
+    /// everything ended up this frame and send their enter and leave notices.</summary>
+    AreaContacts,
 }
 
 /// <summary>
@@ -20,6 +31,7 @@ public interface IFrameSystem
 /// <item>every live component gets <see cref="Component.OnUpdate"/>;</item>
 /// <item>frame tasks resume whose wait is over, then the frame systems (tweens) step;</item>
 /// <item>every live component gets <see cref="Component.OnLateUpdate"/>;</item>
+/// <item>the area contact systems step (enter and leave notices of trigger areas);</item>
 /// <item>tasks waiting for the end of the frame resume;</item>
 /// <item>objects and components destroyed during the frame are taken down.</item>
 /// </list>
@@ -33,6 +45,7 @@ public sealed class Scene
     private readonly List<Component> _firstFrameLater = [];
     private readonly List<object> _destroyQueue = [];
     private readonly List<IFrameSystem> _systems = [];
+    private readonly List<IFrameSystem> _contactSystems = [];
     private Component[] _snapshot = [];
     private Predicate<Component>? _dropDormant; // made once: a fresh lambda each frame would allocate
     private static readonly Dictionary<(Type, string), bool> OverrideCache = [];
@@ -48,9 +61,11 @@ public sealed class Scene
 
     public IReadOnlyList<GameObject> Roots => _roots;
 
-    public void AddSystem(IFrameSystem system) => _systems.Add(system);
+    public void AddSystem(IFrameSystem system, FrameSlot slot = FrameSlot.Systems) =>
+        (slot == FrameSlot.AreaContacts ? _contactSystems : _systems).Add(system);
 
-    public T? GetSystem<T>() where T : class, IFrameSystem => _systems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : class, IFrameSystem =>
+        _systems.OfType<T>().FirstOrDefault() ?? _contactSystems.OfType<T>().FirstOrDefault();
 
     // ---- the frame -------------------------------------------------------------------
 
@@ -75,6 +90,8 @@ public sealed class Scene
             if (c.IsLive && c.FirstFrameDone && Overrides(c, "OnLateUpdate")) Guard(c, CallLateUpdate, "OnLateUpdate");
         }
         Array.Clear(_snapshot, 0, count);
+
+        for (int i = 0, n = _contactSystems.Count; i < n; i++) _contactSystems[i].Step(Clock);
 
         TaskRunner.StepEndOfFrame();
         ProcessDestroys();

@@ -17,14 +17,13 @@ public sealed class NotCopiedAttribute : Attribute;
 /// shared data) are shared. Readonly fields and maps or sets of a component keep the new
 /// component's own value; a record's readonly fields are copied like the others (they are its data).
 /// New components and records are made with their constructor without arguments (a record
-/// without one starts blank), so what is not copied holds its initial value.
+/// without one starts blank), so what is not copied holds its initial value. Which fields
+/// count is <see cref="ComponentSchema"/>'s to say.
 /// </summary>
 // [Serializable] and [NonSerialized] are read only as marks of what a record is; nothing here serializes.
 #pragma warning disable SYSLIB0050
 internal static class TemplateCopier
 {
-    private static readonly ConditionalWeakTable<Type, FieldInfo[]> FieldCache = new();
-
     public static GameObject Copy(GameObject template)
     {
         var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
@@ -71,7 +70,7 @@ internal static class TemplateCopier
 
     private static void CopyFields(object from, object to, Dictionary<object, object> map, Dictionary<object, object> deep)
     {
-        foreach (var field in FieldsOf(from.GetType()))
+        foreach (var field in ComponentSchema.Of(from.GetType()).ConfiguredFields)
             field.SetValue(to, CopyValue(field.GetValue(from), field.FieldType, map, deep));
     }
 
@@ -102,7 +101,7 @@ internal static class TemplateCopier
             foreach (var item in (IList)value) list.Add(CopyValue(item, element, map, deep));
             return list;
         }
-        if (IsPlainRecord(type))
+        if (ComponentSchema.IsPlainRecord(type))
         {
             var copy = NewRecord(type);
             deep[value] = copy;
@@ -112,32 +111,9 @@ internal static class TemplateCopier
         return value;
     }
 
-    private static object NewRecord(Type type) =>
+    internal static object NewRecord(Type type) =>
         type.GetConstructor(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes) is { } ctor
             ? ctor.Invoke(null)
             : RuntimeHelpers.GetUninitializedObject(type);
-
-    private static bool IsPlainRecord(Type type) =>
-        (type.Attributes & TypeAttributes.Serializable) != 0 && !typeof(Delegate).IsAssignableFrom(type) && type.Namespace?.StartsWith("System", StringComparison.Ordinal) != true;
-
-    // Maps, sets and queues hold what a component builds while it runs, never configured values.
-    private static bool IsRuntimeCollection(Type type) =>
-        type.IsGenericType && type.Namespace == "System.Collections.Generic" && type.GetGenericTypeDefinition() != typeof(List<>);
-
-    private static FieldInfo[] FieldsOf(Type type) => FieldCache.GetValue(type, static t =>
-    {
-        var isComponent = typeof(Component).IsAssignableFrom(t);
-        var fields = new List<FieldInfo>();
-        for (var c = t; c is not null && c != typeof(Component) && c != typeof(object); c = c.BaseType)
-        {
-            foreach (var f in c.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if ((f.Attributes & FieldAttributes.NotSerialized) != 0 || (f.IsInitOnly && isComponent) || IsRuntimeCollection(f.FieldType)) continue;
-                if (f.IsDefined(typeof(NotCopiedAttribute)) || typeof(Delegate).IsAssignableFrom(f.FieldType)) continue;
-                fields.Add(f);
-            }
-        }
-        return fields.ToArray();
-    });
 }
 #pragma warning restore SYSLIB0050

@@ -189,7 +189,7 @@ public sealed class DrawCollectorTests
         Assert.Equal(new Vector2(2 + 2 * 5, 1), Vector2.Transform(new Vector2(5, 0), image.Transform));
 
         var stroke = Assert.Single(world, c => c.Kind == DrawKind.Line);
-        Assert.Equal([new Vector2(10, 0), new Vector2(10, 6)], stroke.Points!);
+        Assert.Equal([new Vector2(10, 0), new Vector2(10, 6)], stroke.LinePoints.ToArray());
         Assert.Equal(0.5f, stroke.Width);
 
         var round = Assert.Single(world, c => c.Kind == DrawKind.Circle);
@@ -215,23 +215,25 @@ public sealed class DrawCollectorTests
     }
 
     [Fact]
-    public void A_kept_frame_never_sees_a_line_move_later()
+    public void A_growing_stroke_draws_exactly_its_points_each_frame_and_a_cleared_one_starts_over()
     {
         using var host = new HeadlessHost();
-        var line = new GameObject("line").AddComponent<LineRenderer>();
-        line.SetPositions([new(0, 0, 0), new(1, 0, 0)]);
-        host.Step();
-        var first = Assert.Single(host.Renderer.LastFrame.World).Points!;
-        host.Step();
-        // Unmoved, the line hands out the same points again.
-        Assert.Same(first, Assert.Single(host.Renderer.LastFrame.World).Points);
+        var line = new GameObject("stroke").AddComponent<LineRenderer>();
+        line.PositionCount = 2;
+        for (int i = 1; i <= 40; i++)
+        {
+            line.PositionCount++;
+            line.SetPosition(line.PositionCount - 1, new Vector3(i, i % 3, 0));
+            host.Step();
+            var drawn = Assert.Single(host.Renderer.LastFrame.World).LinePoints.ToArray();
+            Assert.Equal(line.Positions.Select(p => new Vector2(p.X, p.Y)), drawn);
+        }
 
-        line.SetPosition(1, new Vector3(5, 5, 0));
+        // Fewer points than the buffer holds: only they are drawn.
+        line.ClearPositions();
+        line.AddPosition(new Vector3(5, 5, 0));
+        line.AddPosition(new Vector3(6, 5, 0));
         host.Step();
-        Assert.Equal([new Vector2(0, 0), new Vector2(5, 5)], Assert.Single(host.Renderer.LastFrame.World).Points!);
-        Assert.Equal([new Vector2(0, 0), new Vector2(1, 0)], first);
-        line.Transform.Position = new Vector3(1, 0, 0);   // world-space points ignore the object
-        host.Step();
-        Assert.Equal([new Vector2(0, 0), new Vector2(5, 5)], Assert.Single(host.Renderer.LastFrame.World).Points!);
+        Assert.Equal([new Vector2(5, 5), new Vector2(6, 5)], Assert.Single(host.Renderer.LastFrame.World).LinePoints.ToArray());
     }
 }
