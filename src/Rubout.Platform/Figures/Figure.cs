@@ -110,11 +110,14 @@ public sealed class Figure : Component, IDrawable
         return new PartPose(art >= 0 ? _data!.ArtPaths[art] : null, _partColor[i], _partVisible[i]);
     }
 
-    protected override void OnUpdate()
+    protected override void OnUpdate() => Advance(Engine.Current.Clock.DeltaTime);
+
+    /// <summary>Moves the animations on by <paramref name="seconds"/> of game time (times <see cref="timeScale"/>), as each frame does; for pre-rolling a figure.</summary>
+    public void Advance(float seconds)
     {
         EnsureLoaded();
         if (_data is null || _state is null) return;
-        _state.Update(Engine.Current.Clock.DeltaTime * timeScale);
+        _state.Update(seconds * timeScale);
     }
 
     public void Draw(DrawContext context)
