@@ -166,7 +166,7 @@ public sealed class HeadlessHost : IDisposable
         var points = new List<Vector2>(2 * (rows + 1));
         for (int r = 0; r <= rows; r++)
         {
-            var y = hi.Y - (hi.Y - lo.Y) * r / rows;
+            var y = r == rows ? lo.Y : hi.Y - (hi.Y - lo.Y) * r / rows;   // the last row exactly on the edge
             var leftFirst = r % 2 == 0;
             points.Add(new Vector2(leftFirst ? lo.X : hi.X, y));
             points.Add(new Vector2(leftFirst ? hi.X : lo.X, y));
