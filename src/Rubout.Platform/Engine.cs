@@ -43,7 +43,7 @@ public sealed class Engine
     {
         Options = options;
         Clock = new FrameClock();
-        Scene = new Scene.Scene(Clock);
+        Scene = new Scene.Scene(this, Clock);
         App = new AppInfo { DataPath = options.DataPath, ForceOffline = options.ForceOffline };
         Settings = new SettingsStore(Path.Combine(options.DataPath, "settings.json"));
     }
@@ -82,9 +82,8 @@ public sealed class Engine
         GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} is registered.");
 
     /// <summary>
-    /// One frame: the clocks advance; input is read; work posted from other threads runs;
-    /// the scene's frame runs (first frames, updates, tasks and tweens, after-updates, trigger
-    /// area contacts, end-of-frame waits, destroys); then the scene is drawn.
+    /// One frame, in the order written down on <see cref="Scene.Scene"/>. Game time advances by
+    /// <paramref name="scaledDelta"/> when given, else by the real delta times the time scale.
     /// </summary>
     public void RunFrame(float realDelta, float? scaledDelta = null)
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Rubout.Platform;
 using Rubout.Platform.Scene;
 using CameraComponent = Rubout.Platform.Camera.Camera;
@@ -25,13 +24,14 @@ public static class SceneBuilders
     public static ISceneBuilder? Find(string name) =>
         All.FirstOrDefault(b => string.Equals(b.Name, name, StringComparison.OrdinalIgnoreCase));
 
-    /// <summary>The main camera every scene starts with: 10 units back, showing the world around the origin.</summary>
-    public static CameraComponent MainCamera(string background)
-    {
-        var camera = new GameObject("Main Camera") { Tag = "MainCamera" };
-        camera.Transform.Position = new Vector3(0, 0, -10);
-        var component = camera.AddComponent<CameraComponent>();
-        component.BackgroundColor = Color.FromHex(background);
-        return component;
-    }
+    /// <summary>The main camera every scene starts with, the game's own (see <see cref="GameBuilder.MainCamera"/>).</summary>
+    public static CameraComponent MainCamera(string background) => GameBuilder.MainCamera(Color.FromHex(background));
+}
+
+/// <summary>The game itself, as <see cref="GameBuilder"/> assembles it for every host.</summary>
+public sealed class GameSceneBuilder : ISceneBuilder
+{
+    public string Name => "game";
+
+    public void Build(Engine engine) => GameBuilder.Build(engine);
 }

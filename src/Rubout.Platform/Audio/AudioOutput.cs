@@ -22,7 +22,7 @@ public static class AudioOutput
         return output;
     }
 
-    /// <summary>Makes <paramref name="output"/> the engine's output and updates it once per frame, after the players have moved on.</summary>
+    /// <summary>Makes <paramref name="output"/> the engine's output and updates it once per frame (<see cref="FrameSlot.AudioPump"/>), after the players and volume tweens have moved on.</summary>
     public static void Install(Engine engine, IAudioOutput output)
     {
         engine.RegisterService(output);
@@ -31,6 +31,8 @@ public static class AudioOutput
 
     private sealed class Pump(IAudioOutput output) : IFrameSystem
     {
+        public FrameSlot Slot => FrameSlot.AudioPump;
+
         public void Step(FrameClock clock) => output.Update();
     }
 }

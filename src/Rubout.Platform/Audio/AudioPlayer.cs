@@ -152,7 +152,7 @@ public sealed class AudioPlayer : Component
         _startAt = 0;
     }
 
-    protected override void OnUpdate() => Advance(Engine.Current.Clock.UnscaledDeltaTime, CurrentFrame());
+    protected override void OnUpdate() => Advance(GameObject.Scene?.Clock.UnscaledDeltaTime ?? 0, CurrentFrame());
 
     protected override void OnDisabled() => Stop();
 
@@ -226,7 +226,7 @@ public sealed class AudioPlayer : Component
         if (_shots is not null) foreach (var shot in _shots) action(shot);
     }
 
-    private static int CurrentFrame() => Engine.CurrentOrNull?.Clock.FrameCount ?? 0;
+    private int CurrentFrame() => GameObject?.Scene?.Clock.FrameCount ?? 0;
 
     private sealed class Voice(AudioClip clip, float scale)
     {

@@ -46,8 +46,8 @@ public sealed class Camera : Component
     /// <summary>Visible world width and height.</summary>
     public Vector2 ViewSize => new(OrthographicSize * 2f * Aspect, OrthographicSize * 2f);
 
-    private static int PixelWidth => Engine.CurrentOrNull?.Display.Width ?? 1080;
-    private static int PixelHeight => Engine.CurrentOrNull?.Display.Height ?? 1920;
+    private int PixelWidth => GameObject?.Scene?.Engine.Display.Width ?? 1080;
+    private int PixelHeight => GameObject?.Scene?.Engine.Display.Height ?? 1920;
 
     /// <summary>World units per screen pixel.</summary>
     public float UnitsPerPixel => OrthographicSize * 2f / PixelHeight;

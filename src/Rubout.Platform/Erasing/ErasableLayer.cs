@@ -166,7 +166,7 @@ public sealed class ErasableLayer : WorldRenderer
         var input = Engine.Current.Input;
         if (input.PointerWentDown)
         {
-            _stroke = Interactable && !input.PressStartedOverUI && PointerWorld(input.PointerPosition) is not null;
+            _stroke = Interactable && !input.PressClaimedByUI && PointerWorld(input.PointerPosition) is not null;
             if (_stroke)
             {
                 _last = PointerWorld(input.PointerPosition)!.Value;

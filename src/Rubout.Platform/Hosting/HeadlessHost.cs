@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rubout.Platform.Input;
+using Rubout.Platform.UI;
 using Rubout.Platform.Logging;
 using Rubout.Platform.Rendering;
 using Rubout.Platform.Settings;
@@ -48,11 +49,8 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Pointer position in game-area pixels, origin bottom-left.</summary>
     public Vector2 Pointer { get; private set; }
 
-    /// <summary>One frame; game time is the real delta times the time scale.</summary>
-    public void Step(float realDelta = DefaultDelta) => Engine.RunFrame(realDelta);
-
-    /// <summary>One frame with an explicit game-time and real-time delta.</summary>
-    public void Step(float scaledDelta, float realDelta) => Engine.RunFrame(realDelta, scaledDelta);
+    /// <summary>One frame; game time advances by <paramref name="scaledDelta"/> when given, else by the real delta times the time scale.</summary>
+    public void Step(float realDelta = DefaultDelta, float? scaledDelta = null) => Engine.RunFrame(realDelta, scaledDelta);
 
     public void StepFrames(int frames, float realDelta = DefaultDelta)
     {
@@ -100,6 +98,87 @@ public sealed class HeadlessHost : IDisposable
         PointerDown(position);
         PointerUp(position);
         Step();
+    }
+
+    // ---- play: the pointer as a player uses it ----------------------------------------
+
+    /// <summary>
+    /// Presses a UI element as a player would: down at its centre in screen pixels, a frame,
+    /// up there, a frame. The canvas is laid out first, so an element made this frame is found.
+    /// </summary>
+    public void Press(Scene.Component element)
+    {
+        var rect = element as UIRect ?? element.GetComponent<UIRect>()
+            ?? throw new ArgumentException($"{element} is not a UI element.", nameof(element));
+        Click(ScreenCentre(rect));
+    }
+
+    /// <summary>The game-area pixel at the centre of a UI element, after laying its canvas out.</summary>
+    public static Vector2 ScreenCentre(UIRect rect)
+    {
+        UICanvas.Of(rect)?.UpdateLayout();
+        return rect.LocalToScreen(rect.Rect.Center);
+    }
+
+    /// <summary>
+    /// Drags the pointer through screen points (game-area pixels): down at the first, then
+    /// <paramref name="framesPerSegment"/> frames along each segment, up at the last. One point is a press and release.
+    /// </summary>
+    public void Drag(IReadOnlyList<Vector2> screenPoints, int framesPerSegment = 4)
+    {
+        ArgumentNullException.ThrowIfNull(screenPoints);
+        if (screenPoints.Count == 0) throw new ArgumentException("A drag needs at least one point.", nameof(screenPoints));
+        ArgumentOutOfRangeException.ThrowIfLessThan(framesPerSegment, 1);
+        PointerDown(screenPoints[0]);
+        Step();
+        for (int i = 1; i < screenPoints.Count; i++)
+        {
+            for (int f = 1; f <= framesPerSegment; f++)
+            {
+                PointerMove(Vector2.Lerp(screenPoints[i - 1], screenPoints[i], (float)f / framesPerSegment));
+                Step();
+            }
+        }
+        PointerUp(screenPoints[^1]);
+        Step();
+    }
+
+    /// <summary>Drags through world points, seen through the main camera (see <see cref="Drag"/>).</summary>
+    public void DragWorld(IReadOnlyList<Vector2> worldPoints, int framesPerSegment = 4)
+    {
+        ArgumentNullException.ThrowIfNull(worldPoints);
+        var camera = Camera.Camera.FindMain(Scene) ?? throw new InvalidOperationException("There is no main camera to see the world through.");
+        Drag(worldPoints.Select(p => ToScreen(camera, p)).ToArray(), framesPerSegment);
+    }
+
+    /// <summary>
+    /// Rubs over a world rectangle as a finger erasing it would: one drag in a zig-zag of rows
+    /// <paramref name="rowSpacing"/> apart, from the top-left corner down to the bottom edge.
+    /// </summary>
+    public void EraseArea(Vector2 worldMin, Vector2 worldMax, float rowSpacing, int framesPerSegment = 4) =>
+        DragWorld(ZigZag(worldMin, worldMax, rowSpacing), framesPerSegment);
+
+    /// <summary>The corners of a zig-zag over a rectangle: rows from the top edge to the bottom edge, no more than <paramref name="rowSpacing"/> apart.</summary>
+    public static Vector2[] ZigZag(Vector2 min, Vector2 max, float rowSpacing)
+    {
+        if (!(rowSpacing > 0)) throw new ArgumentOutOfRangeException(nameof(rowSpacing), "The rows need a spacing above zero.");
+        var (lo, hi) = (Vector2.Min(min, max), Vector2.Max(min, max));
+        var rows = Math.Max(1, (int)MathF.Ceiling((hi.Y - lo.Y) / rowSpacing - 1e-4f));
+        var points = new List<Vector2>(2 * (rows + 1));
+        for (int r = 0; r <= rows; r++)
+        {
+            var y = r == rows ? lo.Y : hi.Y - (hi.Y - lo.Y) * r / rows;   // the last row exactly on the edge
+            var leftFirst = r % 2 == 0;
+            points.Add(new Vector2(leftFirst ? lo.X : hi.X, y));
+            points.Add(new Vector2(leftFirst ? hi.X : lo.X, y));
+        }
+        return points.ToArray();
+    }
+
+    private static Vector2 ToScreen(Camera.Camera camera, Vector2 world)
+    {
+        var p = camera.WorldToScreenPoint(new Vector3(world, 0));
+        return new Vector2(p.X, p.Y);
     }
 
     public void Pause(bool paused) => Engine.Pause(paused);

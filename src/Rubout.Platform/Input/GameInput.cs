@@ -11,9 +11,10 @@ public static class GameInput
     public static bool PointerWentDown => State.PointerWentDown;
     public static bool PointerHeld => State.PointerHeld;
     public static bool PointerWentUp => State.PointerWentUp;
+    /// <summary>See <see cref="InputState.PressClaimedByUI"/>.</summary>
+    public static bool PressClaimedByUI => State.PressClaimedByUI;
     public static int TouchCount => State.TouchCount;
     public static float WheelDelta => State.WheelDelta;
-    public static bool PressStartedOverUI => State.PressStartedOverUI;
     public static bool IsKeyDown(Key key) => State.IsKeyDown(key);
     public static bool IsKeyHeld(Key key) => State.IsKeyHeld(key);
 }

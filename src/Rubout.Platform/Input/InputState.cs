@@ -32,11 +32,13 @@ public sealed class InputState
     public float WheelDelta { get; private set; }
 
     /// <summary>
-    /// The current (or last) press went down on a UI element that catches the pointer, so the
-    /// UI has it and gameplay leaves it alone. Set by the UI event step of the press frame,
-    /// which runs after the updates: read it from the after-updates on.
+    /// The press going on landed on the UI (a button, or any element that takes hits): true from
+    /// the frame it went down through the frame it is released, set by the UI before the
+    /// components' updates. Gameplay that reads the pointer (drawing, erasing) leaves such a press alone.
     /// </summary>
-    public bool PressStartedOverUI { get; internal set; }
+    public bool PressClaimedByUI { get; private set; }
+
+    internal void ClaimPress() => PressClaimedByUI = true;
 
     /// <summary>Touches emulated from the mouse: 1 while the button is held or released this frame.</summary>
     public int TouchCount => PointerHeld || PointerWentUp ? 1 : 0;
@@ -102,7 +104,8 @@ public sealed class InputState
         PointerDelta = PointerPosition - before;
         PointerHeld = _rawHeld;
         WheelDelta = _rawWheel;
-        if (PointerWentDown) PressStartedOverUI = false;
+        // A claim lasts for its press: a new press starts unclaimed, and so does the pointer at rest.
+        if (PointerWentDown || (!PointerHeld && !PointerWentUp)) PressClaimedByUI = false;
     }
 
     private enum InputEventKind { Move, Down, Up, Wheel, KeyDown, KeyUp }

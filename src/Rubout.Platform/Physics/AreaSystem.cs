@@ -8,7 +8,7 @@ namespace Rubout.Platform.Physics;
 
 /// <summary>
 /// The live trigger areas of one scene: the point query and ray cast over them, and the enter
-/// and leave notices of movers. It steps in the frame's <see cref="FrameSlot.AreaContacts"/>
+/// and leave notices of movers. It steps in the frame's <see cref="FrameSlot.TriggerAreas"/>
 /// slot, after the after-updates, so it sees where updates, tasks, tweens and after-updates
 /// left every area this frame: each pair of a mover and another area that began to overlap gets
 /// <see cref="IAreaContact.OnAreaEnter"/> on the enabled components of both objects, each pair
@@ -38,7 +38,7 @@ public sealed class AreaSystem : IFrameSystem
     {
         if (ByScene.TryGetValue(scene, out var system)) return system;
         system = new AreaSystem(scene);
-        scene.AddSystem(system, FrameSlot.AreaContacts);
+        scene.AddSystem(system);
         ByScene.Add(scene, system);
         return system;
     }
@@ -115,6 +115,8 @@ public sealed class AreaSystem : IFrameSystem
         hits.Sort((a, b) => IsAbove(a, b) ? -1 : IsAbove(b, a) ? 1 : 0);
         return hits;
     }
+
+    public FrameSlot Slot => FrameSlot.TriggerAreas;
 
     public void Step(FrameClock clock)
     {

@@ -36,7 +36,7 @@ public sealed class DrawCollector
             list.Background = Color.Black;
         }
 
-        list.ViewOffset = Engine.CurrentOrNull?.GetService<IViewOffsetSource>()?.ViewOffset(gameAreaSize) ?? Vector2.Zero;
+        list.ViewOffset = scene.Engine.GetService<IViewOffsetSource>()?.ViewOffset(gameAreaSize) ?? Vector2.Zero;
 
         if (_context is null || _context.List != list || _context.GameAreaSize != gameAreaSize)
             _context = new DrawContext(list, gameAreaSize);
@@ -92,9 +92,9 @@ public sealed class HeadlessRenderer : IFrameRenderer
 
     public void Render(Scene.Scene scene)
     {
-        var display = Engine.CurrentOrNull?.Display;
+        var display = scene.Engine.Display;
         _building.Clear();
-        _collector.Collect(scene, _building, display is null ? default : new Vector2(display.Width, display.Height));
+        _collector.Collect(scene, _building, new Vector2(display.Width, display.Height));
         TakeUploads(_building);
         // Each frame that drew something keeps its own list, so a test may hold on to it; frames
         // that drew nothing share one, so an empty scene steps without allocating.

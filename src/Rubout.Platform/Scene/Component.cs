@@ -11,7 +11,8 @@ namespace Rubout.Platform.Scene;
 /// <item><see cref="OnEnabled"/> right after creation and whenever it becomes enabled and active again.</item>
 /// <item><see cref="OnFirstFrame"/> once, at the start of the first frame in which it is enabled,
 /// before its first <see cref="OnUpdate"/>.</item>
-/// <item><see cref="OnUpdate"/> every frame, then frame tasks and tweens, then <see cref="OnLateUpdate"/>.</item>
+/// <item><see cref="OnUpdate"/> every frame, then frame tasks and tweens, then <see cref="OnLateUpdate"/>
+/// (the whole frame is written down on <see cref="Scene"/>).</item>
 /// <item><see cref="OnDisabled"/> when it or its object stops being active.</item>
 /// <item><see cref="OnDestroyed"/> at the end of the frame in which it (or its object) was destroyed.</item>
 /// </list>
@@ -53,6 +54,8 @@ public abstract class Component
     internal bool Created;
     internal bool IsLive;          // OnEnabled has run and OnDisabled has not
     internal bool FirstFrameDone;
+    internal bool TakesUpdate;     // its type overrides OnUpdate; set when created
+    internal bool TakesLateUpdate; // its type overrides OnLateUpdate; set when created
     internal bool PendingDestroy;
     internal List<FrameTask>? Tasks;
 

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Rubout.Platform.Logging;
 using Rubout.Platform.Tasks;
@@ -5,36 +6,26 @@ using Rubout.Platform.Time;
 
 namespace Rubout.Platform.Scene;
 
-/// <summary>A system that advances once per frame, in the slot of the frame it was added to (see <see cref="FrameSlot"/>).</summary>
-public interface IFrameSystem
-{
-    void Step(FrameClock clock);
-}
-
-/// <summary>Where in the frame a system steps.</summary>
-public enum FrameSlot
-{
-    /// <summary>After the frame tasks, before the after-updates (tweens).</summary>
-    Systems,
-
-    /// <summary>After the after-updates, before the end-of-frame waits: trigger areas compare where
-    /// everything ended up this frame and send their enter and leave notices.</summary>
-    AreaContacts,
-}
-
 /// <summary>
 /// The one scene of the game: its root objects, the lifecycle of their components and the
-/// frame loop. One frame runs, in this order (see <see cref="Engine.RunFrame"/> for the steps
-/// around it):
+/// frame loop. One frame, in this order (<see cref="Engine.RunFrame"/> runs it):
 /// <list type="number">
+/// <item>the clocks advance, input is read (<see cref="Input.InputState"/>), work posted from
+/// other threads runs;</item>
 /// <item>components due a first frame get <see cref="Component.OnFirstFrame"/>;</item>
+/// <item><see cref="FrameSlot.UIPointer"/>: the UI lays out and takes the pointer, marking a
+/// press that landed on it (<see cref="Input.InputState.PressClaimedByUI"/>) before gameplay reads it;</item>
 /// <item>every live component gets <see cref="Component.OnUpdate"/>;</item>
-/// <item>frame tasks resume whose wait is over, then the frame systems (tweens) step;</item>
+/// <item>frame tasks resume whose wait is over;</item>
+/// <item><see cref="FrameSlot.Tweens"/> then <see cref="FrameSlot.AudioPump"/> step;</item>
 /// <item>every live component gets <see cref="Component.OnLateUpdate"/>;</item>
-/// <item>the area contact systems step (enter and leave notices of trigger areas);</item>
+/// <item><see cref="FrameSlot.TriggerAreas"/>: moving 2D areas send their enter and leave notices;</item>
 /// <item>tasks waiting for the end of the frame resume;</item>
-/// <item>objects and components destroyed during the frame are taken down.</item>
+/// <item>objects and components destroyed during the frame are taken down;</item>
+/// <item>the scene is drawn.</item>
 /// </list>
+/// The slots fix the systems' order, so which part of the game touched a system first never
+/// changes what a frame does.
 /// </summary>
 public sealed class Scene
 {
@@ -44,54 +35,73 @@ public sealed class Scene
     private readonly List<Component> _firstFramePending = [];
     private readonly List<Component> _firstFrameLater = [];
     private readonly List<object> _destroyQueue = [];
-    private readonly List<IFrameSystem> _systems = [];
-    private readonly List<IFrameSystem> _contactSystems = [];
+    private static readonly int SlotCount = Enum.GetValues<FrameSlot>().Length;
+    private readonly IFrameSystem?[] _systems = new IFrameSystem?[SlotCount];
     private Component[] _snapshot = [];
     private Predicate<Component>? _dropDormant; // made once: a fresh lambda each frame would allocate
-    private static readonly Dictionary<(Type, string), bool> OverrideCache = [];
+    private static readonly ConcurrentDictionary<Type, FrameMoments> MomentsByType = new();
 
-    internal Scene(FrameClock clock)
+    internal Scene(Engine engine, FrameClock clock)
     {
+        Engine = engine;
         Clock = clock;
         TaskRunner = new TaskRunner(clock);
     }
+
+    /// <summary>The engine this scene runs in; platform code reaches input, display and services through it.</summary>
+    public Engine Engine { get; }
 
     public FrameClock Clock { get; }
     internal TaskRunner TaskRunner { get; }
 
     public IReadOnlyList<GameObject> Roots => _roots;
 
-    public void AddSystem(IFrameSystem system, FrameSlot slot = FrameSlot.Systems) =>
-        (slot == FrameSlot.AreaContacts ? _contactSystems : _systems).Add(system);
+    /// <summary>Puts a system in its slot; it first steps in the next run of that slot. One system a slot.</summary>
+    public void AddSystem(IFrameSystem system)
+    {
+        ArgumentNullException.ThrowIfNull(system);
+        var slot = (int)system.Slot;
+        if (_systems[slot] is { } taken)
+            throw new InvalidOperationException($"The frame slot {system.Slot} already holds {taken.GetType().Name}.");
+        _systems[slot] = system;
+    }
 
-    public T? GetSystem<T>() where T : class, IFrameSystem =>
-        _systems.OfType<T>().FirstOrDefault() ?? _contactSystems.OfType<T>().FirstOrDefault();
+    public T? GetSystem<T>() where T : class, IFrameSystem
+    {
+        foreach (var system in _systems)
+            if (system is T found) return found;
+        return null;
+    }
+
+    public IFrameSystem? SystemIn(FrameSlot slot) => _systems[(int)slot];
 
     // ---- the frame -------------------------------------------------------------------
 
     internal void RunFrame()
     {
         RunFirstFrames();
+        _systems[(int)FrameSlot.UIPointer]?.Step(Clock);
 
         var count = TakeSnapshot();
         for (int i = 0; i < count; i++)
         {
             var c = _snapshot[i];
-            if (c.IsLive && c.FirstFrameDone && Overrides(c, "OnUpdate")) Guard(c, CallUpdate, "OnUpdate");
+            if (c.TakesUpdate && c.IsLive && c.FirstFrameDone) Guard(c, CallUpdate, "OnUpdate");
         }
 
         TaskRunner.StepFrame();
-        // By index: a system added during this step (the first tween made by another system) starts next frame.
-        for (int i = 0, n = _systems.Count; i < n; i++) _systems[i].Step(Clock);
+        // A system put in a later slot during this pass steps in this frame; one put in an earlier slot, from the next.
+        for (int i = (int)FrameSlot.Tweens; i <= (int)FrameSlot.AudioPump; i++) _systems[i]?.Step(Clock);
 
         for (int i = 0; i < count; i++)
         {
             var c = _snapshot[i];
-            if (c.IsLive && c.FirstFrameDone && Overrides(c, "OnLateUpdate")) Guard(c, CallLateUpdate, "OnLateUpdate");
+            if (c.TakesLateUpdate && c.IsLive && c.FirstFrameDone) Guard(c, CallLateUpdate, "OnLateUpdate");
         }
         Array.Clear(_snapshot, 0, count);
 
-        for (int i = 0, n = _contactSystems.Count; i < n; i++) _contactSystems[i].Step(Clock);
+        // Contacts last: they compare where everything ended up this frame, after-updates included.
+        _systems[(int)FrameSlot.TriggerAreas]?.Step(Clock);
 
         TaskRunner.StepEndOfFrame();
         ProcessDestroys();
@@ -119,8 +129,8 @@ public sealed class Scene
 
     private int TakeSnapshot()
     {
-        // Drop components that went dormant, then copy, so changes during the frame
-        // take effect from the next frame on.
+        // Drop components that went dormant, then copy those with an update or after-update,
+        // so changes during the frame take effect from the next frame on.
         _live.RemoveAll(_dropDormant ??= c =>
         {
             if (c.IsLive) return false;
@@ -128,8 +138,10 @@ public sealed class Scene
             return true;
         });
         if (_snapshot.Length < _live.Count) _snapshot = new Component[_live.Count * 2];
-        _live.CopyTo(_snapshot);
-        return _live.Count;
+        var n = 0;
+        foreach (var c in _live)
+            if (c.TakesUpdate || c.TakesLateUpdate) _snapshot[n++] = c;
+        return n;
     }
 
     // ---- app moments -----------------------------------------------------------------
@@ -252,6 +264,9 @@ public sealed class Scene
         if (!c.Created)
         {
             c.Created = true;
+            var moments = MomentsOf(c.GetType());
+            c.TakesUpdate = moments.Update;
+            c.TakesLateUpdate = moments.LateUpdate;
             Guard(c, c.CallCreated, "OnCreated");
             // The created moment may have deactivated, disabled or destroyed it (or its object).
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
@@ -337,7 +352,7 @@ public sealed class Scene
 
     // ---- helpers ---------------------------------------------------------------------
 
-    // Made once: a method group bound to each component would be a new delegate per call, every frame.
+    // Made once: binding c.CallUpdate afresh for every component every frame would allocate.
     private static readonly Action<Component> CallUpdate = static c => c.CallUpdate();
     private static readonly Action<Component> CallLateUpdate = static c => c.CallLateUpdate();
 
@@ -359,16 +374,15 @@ public sealed class Scene
         }
     }
 
-    private static bool Overrides(Component c, string method)
+    private readonly record struct FrameMoments(bool Update, bool LateUpdate);
+
+    // Decided once per type, when its first component is created: the frame loop only reads the flags.
+    private static FrameMoments MomentsOf(Type type) => MomentsByType.GetOrAdd(type, static t =>
+        new FrameMoments(Overrides(t, "OnUpdate"), Overrides(t, "OnLateUpdate")));
+
+    private static bool Overrides(Type type, string method)
     {
-        var type = c.GetType();
-        lock (OverrideCache)
-        {
-            if (OverrideCache.TryGetValue((type, method), out var yes)) return yes;
-            var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
-            yes = m is not null && m.DeclaringType != typeof(Component);
-            OverrideCache[(type, method)] = yes;
-            return yes;
-        }
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic);
+        return m is not null && m.DeclaringType != typeof(Component);
     }
 }

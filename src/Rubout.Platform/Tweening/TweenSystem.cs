@@ -5,7 +5,7 @@ using Rubout.Platform.Time;
 namespace Rubout.Platform.Tweening;
 
 /// <summary>
-/// Steps the live tweens of one scene once per frame, after the frame tasks: game-time tweens
+/// Steps the live tweens of one scene once per frame, in <see cref="FrameSlot.Tweens"/>: game-time tweens
 /// by the frame's scaled delta, real-time tweens by the real delta. Tweens made during a frame
 /// (the step itself included) first step in the next frame. A tween that throws is stopped
 /// and logged; the frame goes on. The system lives with its scene, and so do its tweens.
@@ -21,6 +21,8 @@ public sealed class TweenSystem : IFrameSystem
     }
 
     /// <summary>The scene's tween system, added to it on first use.</summary>
+    public FrameSlot Slot => FrameSlot.Tweens;
+
     public static TweenSystem For(Scene.Scene scene)
     {
         var system = scene.GetSystem<TweenSystem>();

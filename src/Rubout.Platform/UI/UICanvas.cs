@@ -79,7 +79,7 @@ public sealed class UICanvas : Component, IDrawable
 
     private void Measure()
     {
-        var display = Engine.CurrentOrNull?.Display;
+        var display = GameObject?.Scene?.Engine.Display;
         var w = display?.Width ?? (int)_referenceResolution.X;
         var h = display?.Height ?? (int)_referenceResolution.Y;
         _displaySize = new Vector2(w, h);

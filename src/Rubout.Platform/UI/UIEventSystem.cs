@@ -6,8 +6,9 @@ using Rubout.Platform.Time;
 namespace Rubout.Platform.UI;
 
 /// <summary>
-/// Hands the pointer to the UI once per frame (a frame system: after the updates and tasks,
-/// before the after-updates). It lays out every canvas, hit-tests front to back across them
+/// Hands the pointer to the UI once per frame, in <see cref="FrameSlot.UIPointer"/> (before the
+/// components' updates, so gameplay sees <see cref="InputState.PressClaimedByUI"/> for a press
+/// that landed on the UI in the same frame). It lays out every canvas, hit-tests front to back across them
 /// (higher sorting order first, then later in the scene first) and calls the handlers found
 /// above the hit element: a press goes to the nearest <see cref="IUIPressHandler"/>, a move
 /// beyond <see cref="DragThreshold"/> while held hands the pointer to the nearest
@@ -23,9 +24,11 @@ public sealed class UIEventSystem : IFrameSystem
     private IUIDragHandler? _dragCandidate;
     private IUIDragHandler? _drag;
     private bool _pressInside;
+    private readonly Scene.Scene _scene;
 
+    private UIEventSystem(Scene.Scene scene) => _scene = scene;
 
-    private UIEventSystem() { }
+    public FrameSlot Slot => FrameSlot.UIPointer;
 
     /// <summary>Movement in canvas units that turns a press into a drag.</summary>
     public float DragThreshold { get; set; } = 14f;
@@ -37,7 +40,7 @@ public sealed class UIEventSystem : IFrameSystem
         var system = scene.GetSystem<UIEventSystem>();
         if (system is null)
         {
-            system = new UIEventSystem();
+            system = new UIEventSystem(scene);
             scene.AddSystem(system);
         }
         return system;
@@ -102,8 +105,7 @@ public sealed class UIEventSystem : IFrameSystem
     {
         var canvases = LiveCanvases(_frameCanvases);
         foreach (var c in canvases) c.UpdateLayout();
-        var input = Engine.CurrentOrNull?.Input;
-        if (input is null) return;
+        var input = _scene.Engine.Input;
 
         var pos = input.PointerPosition;
         _event.Delta = input.PointerDelta;
@@ -119,10 +121,10 @@ public sealed class UIEventSystem : IFrameSystem
             var hit = HitTest(down, canvases);
             _event.PressPosition = down;
             _event.PressedElement = hit;
-            input.PressStartedOverUI = hit is not null;
             _event.CanvasScale = hit is null ? 1f : UICanvas.Of(hit)?.ScaleFactor ?? 1f;
             if (hit is not null)
             {
+                input.ClaimPress();
                 _press = FindAbove<IUIPressHandler>(hit);
                 _pressTransform = (_press as Component)?.Transform;
                 _dragCandidate = FindAbove<IUIDragHandler>(hit);

@@ -105,7 +105,7 @@ public sealed class UILabel : UIGraphic, IUIContentSize
         return true;
     }
 
-    private static string? CurrentLanguage() => Engine.CurrentOrNull?.GetService<LocalizationService>()?.CurrentLanguage;
+    private string? CurrentLanguage() => GameObject?.Scene?.Engine.GetService<LocalizationService>()?.CurrentLanguage;
 
     /// <summary>Game-area pixels per canvas unit of the label's canvas.</summary>
     private float CanvasScale => UICanvas.Of(this)?.ScaleFactor ?? 1f;

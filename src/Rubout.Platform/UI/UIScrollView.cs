@@ -143,7 +143,7 @@ public sealed class UIScrollView : Component, IUIDragHandler, IUIWheelHandler
         _dragStartContent = _content.AnchoredPosition;
         _dragStartPointer = Viewport?.ScreenToLocal(e.PressPosition) ?? e.PressPosition;
         _lastDragPosition = _content.AnchoredPosition;
-        _lastDragTime = Engine.CurrentOrNull?.Clock.RealTime ?? 0;
+        _lastDragTime = GameObject.Scene?.Clock.RealTime ?? 0;
         MoveWithPointer(e);
     }
 
@@ -153,7 +153,7 @@ public sealed class UIScrollView : Component, IUIDragHandler, IUIWheelHandler
     {
         _dragging = false;
         // A pointer held still before letting go does not glide.
-        var now = Engine.CurrentOrNull?.Clock.RealTime ?? 0;
+        var now = GameObject.Scene?.Clock.RealTime ?? 0;
         if (now - _lastDragTime > 0.1) _velocity = Vector2.Zero;
         if (!_inertia) _velocity = Vector2.Zero;
     }
@@ -167,7 +167,7 @@ public sealed class UIScrollView : Component, IUIDragHandler, IUIWheelHandler
         var before = _content.AnchoredPosition;
         _content.AnchoredPosition = _dragStartContent + delta;
         Clamp();
-        var clock = Engine.CurrentOrNull?.Clock;
+        var clock = GameObject.Scene?.Clock;
         var dt = clock?.UnscaledDeltaTime ?? 0;
         var moved = _content.AnchoredPosition - _lastDragPosition;
         if (dt > 0) _velocity = Vector2.Lerp(_velocity, moved / dt, 0.6f);
@@ -190,7 +190,7 @@ public sealed class UIScrollView : Component, IUIDragHandler, IUIWheelHandler
     protected override void OnLateUpdate()
     {
         if (_content is null) return;
-        var clock = Engine.CurrentOrNull?.Clock;
+        var clock = GameObject.Scene?.Clock;
         var dt = clock?.UnscaledDeltaTime ?? 0;
         if (!_dragging && _inertia && _velocity != Vector2.Zero && dt > 0)
         {

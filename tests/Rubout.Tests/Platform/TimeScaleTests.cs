@@ -66,7 +66,7 @@ public sealed class TimeScaleTests
 
         host.Step(broken);
         Assert.Equal((0.0, 0.0), (host.Engine.Clock.Time, host.Engine.Clock.RealTime));
-        host.Step(broken, broken);
+        host.Step(realDelta: broken, scaledDelta: broken);
         Assert.Equal(0.0, host.Engine.Clock.Time);
 
         host.StepSeconds(1.05f);

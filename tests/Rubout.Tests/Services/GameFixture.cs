@@ -7,7 +7,7 @@ using Rubout.Services;
 
 namespace Rubout.Tests.Services;
 
-/// <summary>The game's data start as the scene has it: analytics manager and data manager, then frames.</summary>
+/// <summary>The game's data start in the real game scene (<see cref="GameBuilder"/>) with test stages, then frames.</summary>
 internal sealed class GameFixture
 {
     public required DataManager Data { get; init; }
@@ -17,16 +17,18 @@ internal sealed class GameFixture
 
     public static GameFixture Start(HeadlessHost host, GameConfig? config = null, int stages = 20)
     {
-        var firebase = new GameObject("FirebaseManager").AddComponent<FirebaseManager>();
-        var data = DataManager.Create(new GameContent
+        var game = GameBuilder.Build(host.Engine, new GameBuildOptions
         {
-            stagesAsset = Stages(stages),
-            stagesAsset2 = Stages(stages),
-            battleAsset = new BattleAsset(),
-            thumbnailAsset = new ThumbnailManager(),
-            gameConfig = config ?? new GameConfig(),
+            Content = new GameContent
+            {
+                stagesAsset = Stages(stages),
+                stagesAsset2 = Stages(stages),
+                battleAsset = new BattleAsset(),
+                thumbnailAsset = new ThumbnailManager(),
+                gameConfig = config ?? new GameConfig(),
+            },
         });
-        var fixture = new GameFixture { Data = data, Firebase = firebase };
+        var fixture = new GameFixture { Data = game.Data, Firebase = game.Analytics };
         DataManager.OnDataLoaded += () =>
         {
             fixture.LoadedCount++;

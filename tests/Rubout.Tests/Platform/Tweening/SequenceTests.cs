@@ -13,7 +13,7 @@ public sealed class SequenceTests
 
     private static void Ticks(HeadlessHost host, int n)
     {
-        for (int i = 0; i < n; i++) host.Step(Tick, Tick);
+        for (int i = 0; i < n; i++) host.Step(realDelta: Tick, scaledDelta: Tick);
     }
 
     [Fact]

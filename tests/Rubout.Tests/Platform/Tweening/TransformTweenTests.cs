@@ -8,7 +8,7 @@ namespace Rubout.Tests.Platform.Tweening;
 [Collection(HostCollection.Name)]
 public sealed class TransformTweenTests
 {
-    private static void Step(HeadlessHost host, float seconds) => host.Step(seconds, seconds);
+    private static void Step(HeadlessHost host, float seconds) => host.Step(realDelta: seconds, scaledDelta: seconds);
 
     [Fact]
     public void One_axis_moves_change_only_their_axis_in_world_or_local_terms()

@@ -10,7 +10,7 @@ namespace Rubout.Tests.Platform.Tweening;
 [Collection(HostCollection.Name)]
 public sealed class TweenLifetimeTests
 {
-    private static void Step(HeadlessHost host, float seconds) => host.Step(seconds, seconds);
+    private static void Step(HeadlessHost host, float seconds) => host.Step(realDelta: seconds, scaledDelta: seconds);
 
     public enum Stop { Kill, KillCompleting, Complete, CompleteSilently, KillTarget, KillTargetCompleting, CompleteTargetSilently }
 
@@ -193,10 +193,10 @@ public sealed class TweenLifetimeTests
     {
         using var host = new HeadlessHost();
         var starter = new GameObject("starter").AddComponent<Starter>();
-        host.Step(0.25f, 0.25f); // the first update makes the tween
+        host.Step(realDelta: 0.25f, scaledDelta: 0.25f); // the first update makes the tween
         Assert.NotNull(starter.Made);
         Assert.Equal(0f, starter.Value);
-        host.Step(0.25f, 0.25f);
+        host.Step(realDelta: 0.25f, scaledDelta: 0.25f);
         Assert.Equal(0.25f, starter.Value, 5);
     }
 

@@ -16,7 +16,7 @@ public sealed class TweenTimingTests
     }
 
     // Exact game-time and real-time steps, free of the clock's per-frame cap.
-    private static void Step(HeadlessHost host, float seconds) => host.Step(seconds, seconds);
+    private static void Step(HeadlessHost host, float seconds) => host.Step(realDelta: seconds, scaledDelta: seconds);
 
     [Theory]
     [InlineData(Ease.Linear, 0.5f)]

@@ -1,0 +1,54 @@
+using Rubout.Data;
+using Rubout.Data.Content;
+using Rubout.Platform.Hosting;
+using Rubout.Tests.Services;
+
+namespace Rubout.Tests.WholeGame;
+
+/// <summary>The whole game on a headless host: the host, then <see cref="GameBuilder.Build"/> on its engine.</summary>
+internal sealed class GameHost : IDisposable
+{
+    private readonly Func<GameContent>? _content;
+
+    private GameHost(HeadlessHost host, Func<GameContent>? content)
+    {
+        Host = host;
+        _content = content;
+        DataManager.OnDataLoaded += () => DataLoadedCount++;
+        Game = GameBuilder.Build(host.Engine, new GameBuildOptions { Content = content?.Invoke() });
+    }
+
+    public HeadlessHost Host { get; }
+    public GameScene Game { get; }
+
+    /// <summary>How often <see cref="DataManager.OnDataLoaded"/> fired in this run.</summary>
+    public int DataLoadedCount { get; private set; }
+
+    /// <summary>
+    /// A new game on a fresh data folder (or the given one). The content is made anew for every
+    /// run (a restart must not see the last run's objects); by default the shipped content.
+    /// </summary>
+    public static GameHost Start(string? dataPath = null, Func<GameContent>? content = null, bool offline = false) =>
+        new(new HeadlessHost(dataPath, offline: offline), content);
+
+    /// <summary>Content with <paramref name="stages"/> plain stages in both catalogues (the first unlocked and selected).</summary>
+    public static GameContent Stages(int stages) => new()
+    {
+        stagesAsset = GameFixture.Stages(stages),
+        stagesAsset2 = GameFixture.Stages(stages),
+        battleAsset = new BattleAsset(),
+        thumbnailAsset = new ThumbnailManager(),
+        gameConfig = new GameConfig(),
+    };
+
+    /// <summary>Steps until the saved data and remote configuration are in (<see cref="DataManager.OnDataLoaded"/>).</summary>
+    public void StepUntilLoaded(int maxFrames = 600)
+    {
+        Assert.True(Host.StepUntil(() => DataLoadedCount > 0, maxFrames), "the data did not load");
+    }
+
+    /// <summary>Quits and starts the game again on the same data folder, as the player reopening it.</summary>
+    public GameHost Restart() => new(Host.Restart(), _content);
+
+    public void Dispose() => Host.Dispose();
+}
