@@ -1,5 +1,4 @@
-using System.Xml;
-using System.Xml.Linq;
+using Rubout.Platform.Resources;
 using Rubout.Platform.Rendering;
 using SkiaSharp;
 using Svg.Skia;
@@ -13,12 +12,6 @@ namespace Rubout.Raster;
 public sealed unsafe class SkiaRasterizer : IRasterizer
 {
     // Elements that draw nothing by themselves: kept beside a chosen element, as it may use them.
-    private static readonly HashSet<string> NonDrawing = new(StringComparer.Ordinal)
-    {
-        "defs", "style", "linearGradient", "radialGradient", "clipPath", "mask", "pattern", "symbol",
-        "filter", "marker", "title", "desc", "metadata",
-    };
-
     public void RasterizeSvg(string svgText, string? elementId, int width, int height, Span<byte> rgba)
     {
         Check(width, height, rgba);
@@ -64,23 +57,5 @@ public sealed unsafe class SkiaRasterizer : IRasterizer
         }
     }
 
-    /// <summary>
-    /// The same drawing with only one element left to draw: everything that draws, apart from
-    /// the element, its ancestors and its own children, is taken out; defs and styles stay.
-    /// </summary>
-    internal static string OnlyElement(string svgText, string elementId)
-    {
-        // No DTDs and no outside references: content is data, never a way to reach other files.
-        var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
-        using var reader = XmlReader.Create(new StringReader(svgText), settings);
-        var doc = XDocument.Load(reader);
-        var target = doc.Descendants().FirstOrDefault(e => (string?)e.Attribute("id") == elementId)
-            ?? throw new KeyNotFoundException($"the SVG has no element with id '{elementId}'");
-        for (var keep = target; keep.Parent is { } parent; keep = parent)
-        {
-            foreach (var sibling in parent.Elements().ToList())
-                if (sibling != keep && !NonDrawing.Contains(sibling.Name.LocalName)) sibling.Remove();
-        }
-        return doc.ToString(SaveOptions.DisableFormatting);
-    }
+    internal static string OnlyElement(string svgText, string elementId) => SvgParts.OnlyElement(svgText, elementId);
 }

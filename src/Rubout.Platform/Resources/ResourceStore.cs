@@ -65,8 +65,11 @@ public sealed class ResourceStore
             Log.Warning($"[Resources] '{path}' is not a content path");
             return null;
         }
+        key = WithoutExtension(key, loader);
         lock (_gate)
             if (_cache.TryGetValue((key, loader.AssetType), out var cached)) return cached;
+        if (SvgParts.Split(key) is (var drawing, { } element) && (type == typeof(ImageAsset) || type == typeof(Sprite)))
+            return LoadPart(type, key, drawing, element);
 
         var file = Find(key, loader);
         if (file is null)
@@ -75,6 +78,44 @@ public sealed class ResourceStore
             return null;
         }
         return LoadFile(file, loader);
+    }
+
+    /// <summary>A picture that is one element of a drawing ("Art/x.svg#arm"), cached under its whole path.</summary>
+    private object? LoadPart(Type type, string key, string drawing, string element)
+    {
+        if (Load<ImageAsset>(drawing) is not { } whole) return null;
+        if (whole.SvgText is null)
+        {
+            Log.Warning($"[Resources] '{key}': only SVG drawings have parts");
+            return null;
+        }
+        object asset;
+        try
+        {
+            var image = new ImageAsset(key, whole.Width, whole.Height) { SvgText = SvgParts.OnlyElement(whole.SvgText, element) };
+            asset = type == typeof(Sprite) ? new Sprite(image) : image;
+        }
+        catch (Exception e) when (e is KeyNotFoundException or System.Xml.XmlException)
+        {
+            Log.Warning($"[Resources] cannot load '{key}': {e.Message}");
+            return null;
+        }
+        lock (_gate)
+        {
+            if (_cache.TryGetValue((key, type), out var first)) return first;
+            _cache[(key, type)] = asset;
+        }
+        return asset;
+    }
+
+    /// <summary>"Art/x.svg" and "Art/x" name the same picture: an extension the loader reads is dropped.</summary>
+    private static string WithoutExtension(string key, IResourceLoader loader)
+    {
+        var (file, element) = SvgParts.Split(key);
+        var ext = Path.GetExtension(file).ToLowerInvariant();
+        if (ext.Length == 0 || !loader.Extensions.Contains(ext)) return key;
+        file = file[..^ext.Length];
+        return element is null ? file : file + "#" + element;
     }
 
     /// <summary>Whether assets of this type load by path (this store's loaders or the shared ones).</summary>
@@ -93,7 +134,7 @@ public sealed class ResourceStore
     public bool Exists<T>(string path) where T : class => Exists(typeof(T), path);
 
     public bool Exists(Type type, string path) =>
-        LoaderFor(type) is { } loader && Normalize(path) is { } key && Find(key, loader) is not null;
+        LoaderFor(type) is { } loader && Normalize(path) is { } key && Find(SvgParts.Split(WithoutExtension(key, loader)).Path, loader) is not null;
 
     /// <summary>Starts a load a frame task can wait for; it completes at once here, as content is on the disk.</summary>
     public ResourceRequest<T> LoadAsync<T>(string path) where T : class =>

@@ -97,6 +97,34 @@ public sealed class ResourceTests
     }
 
     [Fact]
+    public void One_element_of_a_drawing_loads_as_its_own_picture_on_the_whole_canvas()
+    {
+        const string drawing = "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 200 100\">"
+            + "<defs><linearGradient id=\"g\"/></defs>"
+            + "<g id=\"body\"><rect width=\"10\" height=\"10\" fill=\"url(#g)\"/></g>"
+            + "<g id=\"eyes_shut\" display=\"none\"><circle r=\"3\"/></g><path id=\"tail\" d=\"M0 0 L5 5\"/></svg>";
+        using var content = new TempContent().Add("Art/Cast/cat.svg", drawing);
+        using var host = new HeadlessHost(contentPath: content.Root);
+
+        var body = Resources.Load<ImageAsset>("Art/Cast/cat.svg#body")!;
+        Assert.Equal((200, 100), (body.Width, body.Height));   // parts keep the drawing's canvas
+        Assert.Contains("<rect", body.SvgText);
+        Assert.Contains("linearGradient", body.SvgText);       // defs stay for the part's fills
+        Assert.DoesNotContain("<circle", body.SvgText);
+        Assert.DoesNotContain("M0 0", body.SvgText);
+        Assert.Same(body, Resources.Load<ImageAsset>("Art/Cast/cat#body"));   // with or without the extension
+        Assert.Same(Resources.Load<ImageAsset>("Art/Cast/cat"), Resources.Load<ImageAsset>("Art/Cast/cat.svg"));
+
+        // A part hidden in the drawing (a face drawn over its twin) is still drawn when asked for.
+        var shut = Resources.Load<Sprite>("Art/Cast/cat.svg#eyes_shut")!;
+        Assert.Contains("<circle", shut.Image.SvgText);
+        Assert.DoesNotContain("display", shut.Image.SvgText);
+
+        Assert.Null(Resources.Load<ImageAsset>("Art/Cast/cat.svg#wings"));
+        Assert.Contains(host.LogCapture.Lines(LogLevel.Warning), l => l.Contains("Art/Cast/cat#wings") && l.Contains("no element with id 'wings'"));
+    }
+
+    [Fact]
     public void A_missing_or_broken_file_gives_none_and_a_warning_naming_the_path()
     {
         using var content = new TempContent()
