@@ -1,0 +1,63 @@
+using System.Collections.Concurrent;
+using Rubout.Platform.Logging;
+
+namespace Rubout.Platform.Services.Ads;
+
+/// <summary>
+/// The simulated network's own thread: every event it raises runs here, one after another in
+/// the order posted, as a real SDK calls back from its own thread.
+/// </summary>
+internal sealed class AdWorker : IDisposable
+{
+    private readonly BlockingCollection<Action> _queue = new();
+    private readonly Thread _thread;
+    private int _pending;
+
+    public AdWorker()
+    {
+        _thread = new Thread(Run) { IsBackground = true, Name = "SimulatedAds" };
+        _thread.Start();
+    }
+
+    public int ThreadId => _thread.ManagedThreadId;
+
+    public void Post(Action work)
+    {
+        Interlocked.Increment(ref _pending);
+        if (!_queue.TryAdd(work)) Interlocked.Decrement(ref _pending);
+    }
+
+    public void PostAfter(double seconds, Action work)
+    {
+        if (seconds <= 0)
+        {
+            Post(work);
+            return;
+        }
+        Interlocked.Increment(ref _pending);
+        Task.Delay(TimeSpan.FromSeconds(seconds)).ContinueWith(_ =>
+        {
+            Post(work);
+            Interlocked.Decrement(ref _pending);
+        }, TaskScheduler.Default);
+    }
+
+    /// <summary>Waits until everything posted so far (and what it posted in turn) has run; false after the timeout.</summary>
+    public bool WaitIdle(TimeSpan timeout) => SpinWait.SpinUntil(() => Volatile.Read(ref _pending) == 0, timeout);
+
+    private void Run()
+    {
+        foreach (var work in _queue.GetConsumingEnumerable())
+        {
+            try { work(); }
+            catch (Exception e) { Log.Error($"[SimulatedAds] a listener failed: {e.Message}"); }
+            finally { Interlocked.Decrement(ref _pending); }
+        }
+    }
+
+    public void Dispose()
+    {
+        _queue.CompleteAdding();
+        _thread.Join(TimeSpan.FromSeconds(1));
+    }
+}
