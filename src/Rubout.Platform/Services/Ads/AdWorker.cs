@@ -27,18 +27,19 @@ internal sealed class AdWorker : IDisposable
         if (!_queue.TryAdd(work)) Interlocked.Decrement(ref _pending);
     }
 
-    public void PostAfter(double seconds, Action work)
+    /// <summary>Posts after a delay; background work (a banner's refresh) does not count as pending for <see cref="WaitIdle"/>.</summary>
+    public void PostAfter(double seconds, Action work, bool background = false)
     {
-        if (seconds <= 0)
+        if (seconds <= 0 && !background)
         {
             Post(work);
             return;
         }
-        Interlocked.Increment(ref _pending);
-        Task.Delay(TimeSpan.FromSeconds(seconds)).ContinueWith(_ =>
+        if (!background) Interlocked.Increment(ref _pending);
+        Task.Delay(TimeSpan.FromSeconds(Math.Max(seconds, 0))).ContinueWith(_ =>
         {
             Post(work);
-            Interlocked.Decrement(ref _pending);
+            if (!background) Interlocked.Decrement(ref _pending);
         }, TaskScheduler.Default);
     }
 

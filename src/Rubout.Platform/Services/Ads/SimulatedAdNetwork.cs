@@ -180,7 +180,7 @@ public sealed class SimulatedAdNetwork : IMediationService, IAppOpenAdService, I
                 }
             }
             // Banners keep trying on their own, as the SDK's banner view refreshes.
-            _worker.PostAfter(Math.Max(Latency, 5), () => LoadBanner(unit));
+            _worker.PostAfter(Math.Max(Latency, 5), () => LoadBanner(unit), background: true);
         });
     }
 
