@@ -18,6 +18,9 @@ public sealed class MaxHelper : AdsBase<MaxHelper>
 
     public bool bannerIsLoaded;
 
+    // Unit ids are account settings and stay out of the log; lines name the kind instead.
+    private const string RewardedUnit = "rewarded unit", InterstitialUnit = "interstitial unit";
+
     private bool _initSubscribed, _rewardSubscribed, _interSubscribed;
 
     /// <summary>The mediation service registered with the engine; none in a run without ads.</summary>
@@ -72,29 +75,29 @@ public sealed class MaxHelper : AdsBase<MaxHelper>
             var events = service.Rewarded;
             events.Loaded += (unit, _) => OnMainThread(() =>
             {
-                Log.Info(TAG + "AdLoadedEvent: " + unit);
+                Log.Info(TAG + "AdLoadedEvent: " + RewardedUnit);
                 RewardOnReady();
                 FirebaseManager.Instance.LogEvent(new STATUS_ADS_REWARD_LOAD { AdsStatus = STATUS_ADS_REWARD_LOAD.STATUS_RESULT._success });
             });
             events.LoadFailed += (unit, error) => OnMainThread(() =>
             {
-                Log.Info(TAG + "AdLoadFailedEvent: " + unit);
-                RewardOnLoadFailed(unit, error);
+                Log.Info(TAG + "AdLoadFailedEvent: " + RewardedUnit);
+                RewardOnLoadFailed(RewardedUnit, error);
                 FirebaseManager.Instance.LogEvent(new STATUS_ADS_REWARD_LOAD { AdsStatus = STATUS_ADS_REWARD_LOAD.STATUS_RESULT._fail });
             });
             events.DisplayFailed += (unit, error, _) => OnMainThread(() =>
             {
-                Log.Info(TAG + "AdFailedToDisplayEvent: " + unit);
-                RewardOnLoadFailed(unit, error);
+                Log.Info(TAG + "AdFailedToDisplayEvent: " + RewardedUnit);
+                RewardOnLoadFailed(RewardedUnit, error);
             });
             events.RewardReceived += (unit, _, info) => OnMainThread(() =>
             {
-                Log.Info(TAG + "AdReceivedRewardEvent: " + unit);
+                Log.Info(TAG + "AdReceivedRewardEvent: " + RewardedUnit);
                 RewardOnShowSuscess(info);
             });
             events.Hidden += (unit, _) => OnMainThread(() =>
             {
-                Log.Info(TAG + "AdHiddenEvent: " + unit);
+                Log.Info(TAG + "AdHiddenEvent: " + RewardedUnit);
                 RewardOnClose();
             });
             events.Clicked += (_, _) => OnMainThread(() => RewardOnClick(null));
@@ -115,13 +118,13 @@ public sealed class MaxHelper : AdsBase<MaxHelper>
                 InterOnReady();
                 FirebaseManager.Instance.LogEvent(new STATUS_ADS_INTER_LOAD { AdsStatus = STATUS_ADS_INTER_LOAD.STATUS_RESULT._success });
             });
-            events.LoadFailed += (unit, _) => OnMainThread(() =>
+            events.LoadFailed += (_, error) => OnMainThread(() =>
             {
-                InterOnLoadFailed(unit);
+                InterOnLoadFailed(InterstitialUnit + " " + error);
                 FirebaseManager.Instance.LogEvent(new STATUS_ADS_INTER_LOAD { AdsStatus = STATUS_ADS_INTER_LOAD.STATUS_RESULT._fail });
             });
             events.Displayed += (_, _) => OnMainThread(InterOnShowSuscess);
-            events.DisplayFailed += (unit, _, _) => OnMainThread(() => InterOnLoadFailed(unit));
+            events.DisplayFailed += (_, error, _) => OnMainThread(() => InterOnLoadFailed(InterstitialUnit + " " + error));
             events.Clicked += (_, _) => OnMainThread(InterOnClick);
             events.Hidden += (_, _) => OnMainThread(InterOnClose);
         }

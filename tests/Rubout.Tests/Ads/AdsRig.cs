@@ -53,8 +53,8 @@ internal sealed class AdsRig : IDisposable
         {
             Network = network,
             SdkKey = "test-key",
-            Android = new AdsSettings.UnitIds { App = "app", Interstitial = "inter", Rewarded = "reward", Banner = "banner" },
-            AppOpen = "open",
+            Android = new AdsSettings.UnitIds { App = "unit-a-77", Interstitial = "unit-i-77", Rewarded = "unit-r-77", Banner = "unit-b-77" },
+            AppOpen = "unit-o-77",
         });
         AdsManager.OnStateChanged += (type, e, placement, _) => Statuses.Add((type, e, placement));
         Settle();
