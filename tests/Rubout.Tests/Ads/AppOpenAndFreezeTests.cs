@@ -110,3 +110,50 @@ public sealed class AppOpenAndFreezeTests
         if (!path.StartsWith("window")) Assert.True(music.IsPlaying); // closing the window ends the player with everything else
     }
 }
+
+[Collection(HostCollection.Name)]
+public sealed class AdCardTests
+{
+    [Fact]
+    public void The_cards_take_every_press_close_after_their_countdown_and_ask_before_a_reward_is_lost()
+    {
+        using var rig = new AdsRig();
+        var cards = Rubout.Desktop.Ads.AdCardOverlay.Attach(rig.Host.Engine)!;
+        var presses = 0;
+        var kit = new Rubout.Platform.Scene.GameObject("Game UI");
+        kit.AddComponent<Rubout.Platform.UI.UICanvas>();
+        var under = new Rubout.Platform.Scene.GameObject("Under");
+        under.Transform.SetParent(kit.Transform, false);
+        under.AddComponent<Rubout.Platform.UI.UIRect>().Stretch();
+        under.AddComponent<Rubout.Platform.UI.UIImage>();
+        under.AddComponent<Rubout.Platform.UI.UIButton>().OnClick.AddListener(() => presses++);
+
+        rig.Inter(userWanted: true);
+        rig.Settle();
+        var centre = new System.Numerics.Vector2(rig.Host.Engine.Display.Width / 2f, rig.Host.Engine.Display.Height * 0.1f);
+        rig.Host.Click(centre);
+        Assert.Equal(0, presses); // the shade has it
+        Assert.Equal(0f, rig.TimeScale);
+
+        rig.Host.KeyDown(Rubout.Platform.Input.Key.Escape);
+        rig.Host.Step(0.1f);
+        rig.Host.KeyUp(Rubout.Platform.Input.Key.Escape);
+        Assert.NotNull(cards.Current); // too early to close
+        rig.Host.StepSeconds(3.1f, 0.1f);
+        rig.Host.KeyDown(Rubout.Platform.Input.Key.Escape);
+        rig.Host.Step(0.1f);
+        rig.Host.KeyUp(Rubout.Platform.Input.Key.Escape);
+        rig.Settle();
+        Assert.Null(cards.Current);
+        Assert.Equal(1f, rig.TimeScale);
+
+        rig.Reward();
+        rig.Settle();
+        rig.Host.KeyDown(Rubout.Platform.Input.Key.Escape); // asks first
+        rig.Host.Step(0.1f);
+        rig.Host.KeyUp(Rubout.Platform.Input.Key.Escape);
+        rig.Host.StepSeconds(7f, 0.1f);
+        Assert.False(cards.Current!.RewardGranted); // no reward while asking
+        Assert.Single(rig.Results);
+    }
+}
