@@ -1,4 +1,5 @@
 using System.Globalization;
+using Rubout.Platform.Services.Ads;
 
 namespace Rubout.Desktop;
 
@@ -17,6 +18,9 @@ public sealed class Options
     public bool NoShake { get; private set; }
     public string? FrameStatsPath { get; private set; }
 
+    /// <summary>How the simulated ad network behaves (--ads); its defaults when not given.</summary>
+    public SimulatedAdOptions Ads { get; private set; } = new();
+
     /// <summary>The size asked for with --window; none lets the first window fit the screen.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
     public bool ShowHelp { get; private set; }
@@ -33,6 +37,9 @@ public sealed class Options
           --remote-config-url URL  fetch the remote settings from URL (http or https; default: none,
                                    the bundled content/remote_config.json is used)
           --store-url URL          the store page the review flow opens (http or https; default: none)
+          --ads fill=F,latency=S   the simulated ad network: share F (0 to 1) of loads that find an ad
+                                   and S seconds per load (default fill=0.95,latency=0.6); offline,
+                                   every load fails
           --scene NAME             start the named scene instead of the game's demo (default: demo)
                                    scenes (built-in test and demo screens): {0}
           --ui-demo                the same as --scene ui-demo
@@ -67,6 +74,7 @@ public sealed class Options
                 case "--analytics-url": o.AnalyticsUrl = WebAddress(arg, Value()); break;
                 case "--remote-config-url": o.RemoteConfigUrl = WebAddress(arg, Value()); break;
                 case "--store-url": o.StorePageUrl = WebAddress(arg, Value()); break;
+                case "--ads": o.Ads = SimulatedAdOptions.Parse(Value()); break;
                 case "--scene": o.Scene = Value(); break;
                 case "--ui-demo": o.Scene = "ui-demo"; break;
                 case "--screenshot": o.ScreenshotPath = OutputFile(arg, Value(), ".png"); break;

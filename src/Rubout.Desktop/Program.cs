@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Rubout.Desktop.Ads;
 using Rubout.Desktop.Audio;
 using Rubout.Desktop.Backend;
 using Rubout.Desktop.Haptics;
@@ -98,6 +99,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
             AnalyticsUrl = options.AnalyticsUrl,
             RemoteConfigUrl = options.RemoteConfigUrl,
             StorePageUrl = options.StorePageUrl,
+            Ads = options.Ads,
         });
         engine.App.TargetFrameRate = 60;
         engine.MakeCurrent();
@@ -120,6 +122,8 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
         try
         {
             builder.Build(engine);
+            // The house network's ads are drawn over whatever scene runs.
+            AdCardOverlay.Attach(engine);
             warmUp.Wait();
             var pacer = new FramePacer(engine.App.TargetFrameRate);
             var focused = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rubout.Ads;
 using Rubout.Audio;
 using Rubout.Data;
 using Rubout.Data.Content;
@@ -31,6 +32,7 @@ public sealed class GameScene
     public required LocalizationSetup Localization { get; init; }
     public required UICanvas Canvas { get; init; }
     public required UIManager UI { get; init; }
+    public required AdsManager Ads { get; init; }
     public required FirebaseManager Analytics { get; init; }
     public required SoundManager Sound { get; init; }
     public required MusicManager Music { get; init; }
@@ -72,7 +74,8 @@ public static class GameBuilder
         var localization = new GameObject("Localization").AddComponent<LocalizationSetup>();
         var canvas = new GameObject("UI").AddComponent<UICanvas>();
         var ui = canvas.GameObject.AddComponent<UIManager>();
-        // The ad policy and its adapter (AdsManager) join here, after the UI manager.
+        // The ad policy with its adapter and the app-open controller, after the UI manager.
+        var ads = AdsSetup.AddTo(new GameObject(nameof(AdsManager)));
         var analytics = new GameObject(nameof(FirebaseManager)).AddComponent<FirebaseManager>();
         var sound = new GameObject(nameof(SoundManager)).AddComponent<SoundManager>();
         var music = Music();
@@ -87,6 +90,7 @@ public static class GameBuilder
             Localization = localization,
             Canvas = canvas,
             UI = ui,
+            Ads = ads,
             Analytics = analytics,
             Sound = sound,
             Music = music,
@@ -94,7 +98,7 @@ public static class GameBuilder
             Notifications = notifications,
             Attribution = attribution,
         };
-        foreach (var service in new Component[] { data, localization, ui, analytics, sound, music, vibrate, notifications, attribution })
+        foreach (var service in new Component[] { data, localization, ui, ads, analytics, sound, music, vibrate, notifications, attribution })
             game.Add(service);
 
         AddGameplay(game);

@@ -10,7 +10,8 @@ namespace Rubout.Platform.Services;
 public static class DesktopServices
 {
     /// <summary>
-    /// Registers analytics, remote configuration, attribution, reminders and store review. The
+    /// Registers analytics, remote configuration, attribution, reminders, store review and the
+    /// simulated ad network. The
     /// store page opens through the app's address opener, which the backend sets.
     /// </summary>
     public static IDisposable Register(Engine engine, ServiceOptions? options = null)
@@ -52,6 +53,13 @@ public static class DesktopServices
             store = null;
         }
         engine.RegisterService<IStoreReviewService>(new StoreReviewService(engine.App, engine.MainThread, store));
+
+        // The house ad network stands in for the mediation and app-open services; offline, its loads fail.
+        var ads = new Ads.SimulatedAdNetwork(options.Ads,
+            () => engine.App.InternetReachability == App.NetworkReachability.NotReachable);
+        owned.Add(ads);
+        engine.RegisterService<Ads.IMediationService>(ads);
+        engine.RegisterService<Ads.IAppOpenAdService>(ads);
 
         return new Owned(owned);
     }

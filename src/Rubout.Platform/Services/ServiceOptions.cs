@@ -21,6 +21,9 @@ public sealed class ServiceOptions
 
     public AnalyticsCollectorOptions? Collector { get; init; }
 
+    /// <summary>How the simulated ad network behaves.</summary>
+    public Ads.SimulatedAdOptions? Ads { get; init; }
+
     /// <summary>The wall clock for event times and reminders; the system's by default.</summary>
     public TimeProvider? Clock { get; init; }
 }

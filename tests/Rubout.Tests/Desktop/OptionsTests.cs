@@ -33,6 +33,17 @@ public sealed class OptionsTests : IDisposable
         Assert.Null(Options.Parse([]).WindowSize);
     }
 
+    [Fact]
+    public void Ads_settings_are_read_and_default_to_a_pleasant_network()
+    {
+        var given = Options.Parse(["--ads", "fill=0.8,latency=0.5"]).Ads;
+        Assert.Equal((0.8, 0.5), (given.FillRate, given.Latency));
+        var partly = Options.Parse(["--ads", "latency=2"]).Ads;
+        Assert.Equal((0.95, 2.0), (partly.FillRate, partly.Latency));
+        var plain = Options.Parse([]).Ads;
+        Assert.True(plain.FillRate >= 0.9 && plain.Latency <= 1);
+    }
+
     [Theory]
     [InlineData("--data-dir", "", "--data-dir needs a path, not an empty value")]
     [InlineData("--data-dir", "  ", "--data-dir needs a path, not an empty value")]
@@ -45,6 +56,10 @@ public sealed class OptionsTests : IDisposable
     [InlineData("--remote-config-url", "content/remote_config.json", "needs an http or https address")]
     [InlineData("--analytics-url", "ftp://example.com", "needs an http or https address")]
     [InlineData("--window", "100x100", "--window needs a size like 540x960")]
+    [InlineData("--ads", "fill=1.5", "fill needs a number from 0 to 1")]
+    [InlineData("--ads", "latency=-1", "latency needs a number from 0 to 60")]
+    [InlineData("--ads", "fill", "is not name=value")]
+    [InlineData("--ads", "speed=2", "unknown setting 'speed'")]
     public void A_wrong_value_is_refused_with_one_plain_line(string option, string value, string message)
     {
         var file = File("taken");

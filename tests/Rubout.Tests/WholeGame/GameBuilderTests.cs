@@ -19,7 +19,7 @@ public class GameBuilderTests
         {
             var game = first.Game;
             // The camera, then the services in start-up order with the data manager first.
-            Assert.Equal(["Main Camera", "DataManager", "Localization", "UI", "FirebaseManager", "SoundManager",
+            Assert.Equal(["Main Camera", "DataManager", "Localization", "UI", "AdsManager", "FirebaseManager", "SoundManager",
                 "MusicManager", "VibrateManager", "NotificationManager", "AppsflyerHelper"],
                 first.Host.Scene.Roots.Select(r => r.Name));
             Assert.Equal(game.Services[0], game.Data);
