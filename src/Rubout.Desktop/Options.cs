@@ -21,6 +21,12 @@ public sealed class Options
     /// <summary>How the simulated ad network behaves (--ads); its defaults when not given.</summary>
     public SimulatedAdOptions Ads { get; private set; } = new();
 
+    /// <summary>The level the <c>level</c> scene opens (content/Level/Level_N.json).</summary>
+    public int? Level { get; private set; }
+
+    /// <summary>A level file the <c>level</c> scene opens, anywhere on the disk.</summary>
+    public string? LevelFile { get; private set; }
+
     /// <summary>The size asked for with --window; none lets the first window fit the screen.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
     public bool ShowHelp { get; private set; }
@@ -48,6 +54,8 @@ public sealed class Options
           --screenshot PATH        save a PNG of the window after --exit-after-frames frames (default 60), then quit
           --exit-after-frames N    quit after N frames
           --frame-stats PATH       write every frame's times to PATH (CSV) and a summary at exit
+          --level N                with --scene level: open content/Level/Level_N.json for authoring
+          --level-file PATH        with --scene level: open this level file for authoring
           --print-startup          print the time from process start to the first drawn frame
           --no-shake               haptic pulses do not shake the game view
           -h, --help               show this help
@@ -83,6 +91,11 @@ public sealed class Options
                     o.ExitAfterFrames = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0
                         ? n : throw new ArgumentException("--exit-after-frames needs a whole number above 0");
                     break;
+                case "--level":
+                    o.Level = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var level) && level > 0
+                        ? level : throw new ArgumentException("--level needs a level number (1 or more)");
+                    break;
+                case "--level-file": o.LevelFile = InputFile(arg, Value()); break;
                 case "--print-startup": o.PrintStartup = true; break;
                 case "--no-shake": o.NoShake = true; break;
                 case "--window":
@@ -94,6 +107,7 @@ public sealed class Options
                 default: throw new ArgumentException($"unknown option {arg}");
             }
         }
+        if (o.Level is not null && o.LevelFile is not null) throw new ArgumentException("give --level or --level-file, not both");
         if (o.ScreenshotPath is not null) o.ExitAfterFrames ??= 60;
         return o;
     }
@@ -106,6 +120,12 @@ public sealed class Options
         {
             throw new ArgumentException($"{option}: '{value}' is not a usable path");
         }
+    }
+
+    private static string InputFile(string option, string value)
+    {
+        var path = FullPath(option, value);
+        return File.Exists(path) ? path : throw new ArgumentException($"{option}: there is no file {path}");
     }
 
     private static string DataFolder(string value)

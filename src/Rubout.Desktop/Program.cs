@@ -11,6 +11,7 @@ using Rubout.Platform.App;
 using Rubout.Platform.Audio;
 using Rubout.Platform.Logging;
 using Rubout.Platform.Rendering;
+using Rubout.Platform.Resources;
 using Rubout.Platform.Services;
 using Rubout.Raster;
 
@@ -91,7 +92,12 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
         // The loop keeps its own pace (see FramePacer), so the wait can be measured apart.
         Raylib.SetTargetFPS(0);
 
-        var engine = new Engine(new EngineOptions { DataPath = dataPath, ForceOffline = options.Offline, Rasterizer = new SkiaRasterizer() });
+        // Authoring scenes read (and watch) the source tree's content, not the copy beside the binaries.
+        var source = builder.EditsSourceContent ? ContentWatcher.FindSourceContent() : null;
+        var engine = new Engine(source is null
+            ? new EngineOptions { DataPath = dataPath, ForceOffline = options.Offline, Rasterizer = new SkiaRasterizer() }
+            : new EngineOptions { DataPath = dataPath, ForceOffline = options.Offline, Rasterizer = new SkiaRasterizer(), ContentPath = source });
+        engine.RegisterService(options);
         engine.App.UrlOpener = new XdgUrlOpener();
         GraphicsFacts.Fill(engine.App);
         using var services = DesktopServices.Register(engine, new ServiceOptions

@@ -10,6 +10,9 @@ public interface ISceneBuilder
     string Name { get; }
 
     void Build(Engine engine);
+
+    /// <summary>Whether the scene edits content: it then reads the source tree's content/ (the command line is the engine's <see cref="Options"/> service).</summary>
+    bool EditsSourceContent => false;
 }
 
 /// <summary>Every scene builder of the desktop, found by looking at this assembly's types.</summary>

@@ -211,6 +211,38 @@ public sealed class ResourceStore
         if (found) Release(asset);
     }
 
+    /// <summary>
+    /// Forgets what was loaded from the file at <paramref name="path"/> (a content path, with or
+    /// without extension), of every type, with the elements of a drawing loaded from it
+    /// ("Art/x#arm"): the next load reads the file anew. Objects holding the old assets keep
+    /// them; backends are told they are gone (<see cref="AssetUnloaded"/>). Returns how many
+    /// cached entries went.
+    /// </summary>
+    public int Invalidate(string path)
+    {
+        if (Normalize(path) is not { } key) return 0;
+        var (file, _) = SvgParts.Split(key);
+        var ext = Path.GetExtension(file);
+        if (ext.Length > 0) file = file[..^ext.Length];
+        List<object> dropped = [];
+        lock (_gate)
+        {
+            foreach (var entry in _cache.ToArray())
+            {
+                var cached = entry.Key.Path;
+                if (cached != file && !(cached.Length > file.Length && cached.StartsWith(file, StringComparison.Ordinal) && cached[file.Length] == '#')) continue;
+                _cache.Remove(entry.Key);
+                dropped.Add(entry.Value);
+            }
+        }
+        foreach (var asset in dropped.Distinct(ReferenceEqualityComparer.Instance)) Release(asset!);
+        if (dropped.Count > 0) Invalidated?.Invoke(file);
+        return dropped.Count;
+    }
+
+    /// <summary>Raised with the content path (without extension) of a file whose cached assets <see cref="Invalidate"/> dropped.</summary>
+    public event Action<string>? Invalidated;
+
     private void Release(object asset)
     {
         if (asset is ImageAsset image) image.IsUnloaded = true;

@@ -100,7 +100,7 @@ public sealed class LevelFileTests
         Assert.NotNull(level);
         Assert.Empty(host.LogCapture.Lines(LogLevel.Warning));
         Assert.Equal("Example", level.Name);
-        Assert.Equal(["sun", "cloud", "star", "fence", "pencil", "answer guide"], level.Transform.Children.Select(c => c.Name));
+        Assert.Equal(["sun", "cloud", "star", "fence", "buddy", "card", "pencil", "answer guide"], level.Transform.Children.Select(c => c.Name));
         var pencil = level.Transform.Find("pencil")!.GameObject;
         Assert.True(pencil.GetComponent<CircleArea>()!.Mover);
         Assert.False(pencil.ActiveSelf);
