@@ -55,7 +55,7 @@ internal sealed class GameplayFixture : IDisposable
         foreach (var id in Enum.GetValues<EventID>().Distinct())
         {
             var seen = id;
-            bus.RegisterListener(id, p => Posts.Add((seen, p, Rubout.Platform.Time.GameTime.RealTime)), EventType.Late);
+            bus.RegisterListener(id, p => Posts.Add((seen, p, Rubout.Platform.Time.GameTime.RealTime)), EventType.Early);
         }
     }
 
