@@ -21,7 +21,7 @@ public sealed class Options
     /// <summary>How the simulated ad network behaves (--ads); its defaults when not given.</summary>
     public SimulatedAdOptions Ads { get; private set; } = new();
 
-    /// <summary>The level the <c>level</c> scene opens (content/Level/Level_N.json).</summary>
+    /// <summary>--level: the level the game starts at (it must be unlocked in the data folder), or the one the <c>level</c> scene opens.</summary>
     public int? Level { get; private set; }
 
     /// <summary>A level file the <c>level</c> scene opens, anywhere on the disk.</summary>
@@ -49,12 +49,14 @@ public sealed class Options
           --scene NAME             start the named scene instead of the game's demo (default: demo)
                                    scenes (built-in test and demo screens): {0}
           --ui-demo                the same as --scene ui-demo
+          --level N                start the game at level N, which must be unlocked in the data folder
+                                   (a locked or unknown level ends the game with a message and exit code 2)
           --window WxH             window size in pixels (default: 540x960, made smaller with the same
                                    9:16 shape where the screen is smaller; never larger than the screen)
           --screenshot PATH        save a PNG of the window after --exit-after-frames frames (default 60), then quit
           --exit-after-frames N    quit after N frames
           --frame-stats PATH       write every frame's times to PATH (CSV) and a summary at exit
-          --level N                with --scene level: open content/Level/Level_N.json for authoring
+                                   with --scene level: open content/Level/Level_N.json for authoring
           --level-file PATH        with --scene level: open this level file for authoring
           --print-startup          print the time from process start to the first drawn frame
           --no-shake               haptic pulses do not shake the game view
@@ -65,6 +67,7 @@ public sealed class Options
     public static Options Parse(IReadOnlyList<string> args)
     {
         var o = new Options();
+        var sceneGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -83,8 +86,8 @@ public sealed class Options
                 case "--remote-config-url": o.RemoteConfigUrl = WebAddress(arg, Value()); break;
                 case "--store-url": o.StorePageUrl = WebAddress(arg, Value()); break;
                 case "--ads": o.Ads = SimulatedAdOptions.Parse(Value()); break;
-                case "--scene": o.Scene = Value(); break;
-                case "--ui-demo": o.Scene = "ui-demo"; break;
+                case "--scene": o.Scene = Value(); sceneGiven = true; break;
+                case "--ui-demo": o.Scene = "ui-demo"; sceneGiven = true; break;
                 case "--screenshot": o.ScreenshotPath = OutputFile(arg, Value(), ".png"); break;
                 case "--frame-stats": o.FrameStatsPath = OutputFile(arg, Value(), null); break;
                 case "--exit-after-frames":
@@ -109,6 +112,14 @@ public sealed class Options
         }
         if (o.Level is not null && o.LevelFile is not null) throw new ArgumentException("give --level or --level-file, not both");
         if (o.ScreenshotPath is not null) o.ExitAfterFrames ??= 60;
+        if (o.Level is not null)
+        {
+            // A level lives in the game scene, or in the authoring scene that shows one level.
+            var authoring = string.Equals(o.Scene, "level", StringComparison.OrdinalIgnoreCase);
+            if (sceneGiven && !authoring && !string.Equals(o.Scene, "game", StringComparison.OrdinalIgnoreCase))
+                throw new ArgumentException($"--level opens the game scene or the level scene, not '{o.Scene}'");
+            if (!authoring) o.Scene = "game";
+        }
         return o;
     }
 
