@@ -17,6 +17,9 @@ public sealed class Options
     public bool NoShake { get; private set; }
     public string? FrameStatsPath { get; private set; }
 
+    /// <summary>The level the game scene opens at (--level); it must be unlocked in the data folder.</summary>
+    public int? Level { get; private set; }
+
     /// <summary>The size asked for with --window; none lets the first window fit the screen.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
     public bool ShowHelp { get; private set; }
@@ -36,6 +39,8 @@ public sealed class Options
           --scene NAME             start the named scene instead of the game's demo (default: demo)
                                    scenes (built-in test and demo screens): {0}
           --ui-demo                the same as --scene ui-demo
+          --level N                start the game at level N, which must be unlocked in the data folder
+                                   (a locked or unknown level ends the game with a message and exit code 2)
           --window WxH             window size in pixels (default: 540x960, made smaller with the same
                                    9:16 shape where the screen is smaller; never larger than the screen)
           --screenshot PATH        save a PNG of the window after --exit-after-frames frames (default 60), then quit
@@ -50,6 +55,7 @@ public sealed class Options
     public static Options Parse(IReadOnlyList<string> args)
     {
         var o = new Options();
+        var sceneGiven = false;
         for (int i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -67,8 +73,12 @@ public sealed class Options
                 case "--analytics-url": o.AnalyticsUrl = WebAddress(arg, Value()); break;
                 case "--remote-config-url": o.RemoteConfigUrl = WebAddress(arg, Value()); break;
                 case "--store-url": o.StorePageUrl = WebAddress(arg, Value()); break;
-                case "--scene": o.Scene = Value(); break;
-                case "--ui-demo": o.Scene = "ui-demo"; break;
+                case "--scene": o.Scene = Value(); sceneGiven = true; break;
+                case "--ui-demo": o.Scene = "ui-demo"; sceneGiven = true; break;
+                case "--level":
+                    o.Level = int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var level) && level > 0
+                        ? level : throw new ArgumentException("--level needs a level number above 0");
+                    break;
                 case "--screenshot": o.ScreenshotPath = OutputFile(arg, Value(), ".png"); break;
                 case "--frame-stats": o.FrameStatsPath = OutputFile(arg, Value(), null); break;
                 case "--exit-after-frames":
@@ -87,6 +97,13 @@ public sealed class Options
             }
         }
         if (o.ScreenshotPath is not null) o.ExitAfterFrames ??= 60;
+        if (o.Level is not null)
+        {
+            // A level lives only in the game scene.
+            if (sceneGiven && !string.Equals(o.Scene, "game", StringComparison.OrdinalIgnoreCase))
+                throw new ArgumentException($"--level opens the game scene, not '{o.Scene}'");
+            o.Scene = "game";
+        }
         return o;
     }
 

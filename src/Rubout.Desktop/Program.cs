@@ -40,6 +40,8 @@ public static class Program
             return 2;
         }
 
+        if (builder is GameSceneBuilder game) game.StartLevel = options.Level;
+
         var dataPath = options.DataDir ?? AppInfo.DefaultDataPath();
         try { Directory.CreateDirectory(dataPath); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -127,6 +129,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
             while (!engine.HasQuit)
             {
                 if (Raylib.WindowShouldClose() || engine.App.QuitRequested || Volatile.Read(ref stop) != 0) break;
+                if (builder is GameSceneBuilder { Refusal: not null }) break;
                 if (Raylib.IsWindowResized()) ApplyWindowSize(engine, renderer);
 
                 // Minimising or leaving the window sends the game to the background.
@@ -178,6 +181,11 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
             var summary = stats.Finish();
             Log.Info($"[Desktop] frame stats: {summary}");
             Console.WriteLine($"frame_stats {summary}");
+        }
+        if (builder is GameSceneBuilder { Refusal: { } refusal })
+        {
+            Console.Error.WriteLine(refusal);
+            return 2;
         }
         if (options.ScreenshotPath is { } wanted && !(File.Exists(wanted) && File.GetLastWriteTimeUtc(wanted) >= startedUtc.AddSeconds(-1)))
         {

@@ -19,6 +19,12 @@ public sealed class GameBuildOptions
 {
     /// <summary>The authored catalogues and settings; by default read from the engine's content folder.</summary>
     public GameContent? Content { get; init; }
+
+    /// <summary>A level number to open once the data is in, instead of the current stage; it must be unlocked.</summary>
+    public int? StartLevel { get; init; }
+
+    /// <summary>Told, in one line, why <see cref="StartLevel"/> cannot be opened; the current stage opens instead.</summary>
+    public Action<string>? StartLevelRefused { get; init; }
 }
 
 /// <summary>The game scene as the builder made it: the camera and each part, reachable without a search.</summary>
@@ -97,7 +103,7 @@ public static class GameBuilder
         foreach (var service in new Component[] { data, localization, ui, analytics, sound, music, vibrate, notifications, attribution })
             game.Add(service);
 
-        AddGameplay(game);
+        AddGameplay(game, options);
         AddScreens(game);
         return game;
     }
@@ -115,7 +121,7 @@ public static class GameBuilder
     // The level flow controller (GameCoreManager), the level loader (LevelManager), the line
     // drawing (ShapeDetect), the effects (EffectManager) and the pencil join here: they come
     // after the services they subscribe to and before the screens that show their state.
-    private static void AddGameplay(GameScene game) { }
+    private static void AddGameplay(GameScene game, GameBuildOptions? options) => Gameplay.GameplaySetup.Add(game, options);
 
     // The screens join here, over the gameplay: the orchestrator (GameUIManager), the HUD, the
     // level list, settings (which hand the sound, music and vibration switches to their

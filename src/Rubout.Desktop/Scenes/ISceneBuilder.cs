@@ -33,5 +33,15 @@ public sealed class GameSceneBuilder : ISceneBuilder
 {
     public string Name => "game";
 
-    public void Build(Engine engine) => GameBuilder.Build(engine);
+    /// <summary>The level to open at (--level), or none for the current stage.</summary>
+    public int? StartLevel { get; set; }
+
+    /// <summary>Why <see cref="StartLevel"/> could not be opened, once the data is in; none until then.</summary>
+    public string? Refusal { get; private set; }
+
+    public void Build(Engine engine) => GameBuilder.Build(engine, new GameBuildOptions
+    {
+        StartLevel = StartLevel,
+        StartLevelRefused = message => Refusal ??= message,
+    });
 }

@@ -1,0 +1,138 @@
+using Rubout.Audio;
+using Rubout.Core;
+using Rubout.Data;
+using Rubout.Platform.Logging;
+using Rubout.Platform.Resources;
+using Rubout.Platform.Scene;
+using Rubout.Services;
+
+namespace Rubout.Gameplay;
+
+/// <summary>
+/// Turns the current stage into the live level: finds its template in a small cache or loads
+/// "Level/" + stage name, replaces the previous level with a fresh copy under its own object,
+/// reports the start and announces the level with <c>InitLevelInfo</c>. It also starts the first
+/// level and the background music once the saved data is in.
+/// </summary>
+public sealed class LevelManager : Component
+{
+    public const string LogTag = "[LevelManager] ";
+    public const string FallbackLevel = "Level_1";
+    public const int MaxCachedLevels = 10;
+    public const float UnloadDelay = 3f;
+
+    [NotCopied] public List<Level> listLevel = [];
+    [NotCopied] public Level? levelPrefab;
+    [NotCopied] public Level? levelInstance;
+
+    /// <summary>A level number to open instead of the current stage once the data is in (authoring, checks).</summary>
+    [NotCopied] public int? startLevel;
+
+    /// <summary>Told why <see cref="startLevel"/> cannot be opened (unknown or still locked); the current stage opens instead.</summary>
+    public event Action<string>? StartLevelRefused;
+
+    [NotCopied] private Action<object?>? _initLevel;
+    [NotCopied] private Action? _dataLoaded;
+
+    protected override void OnCreated()
+    {
+        LoadLevel();
+        DataManager.OnDataLoaded += _dataLoaded ??= DataManager_OnLoaded;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (_dataLoaded is not null) DataManager.OnDataLoaded -= _dataLoaded;
+    }
+
+    protected override void OnEnabled() => EventDispatcher.Instance.RegisterListener(EventID.InitLevel, _initLevel ??= InitLevelHandler);
+
+    protected override void OnDisabled()
+    {
+        if (EventDispatcher.HasInstance && _initLevel is not null) EventDispatcher.Instance.RemoveListener(EventID.InitLevel, _initLevel);
+    }
+
+    public void LoadLevel() => listLevel = [];
+
+    public void DataManager_OnLoaded()
+    {
+        if (startLevel is { } wanted) SelectStartLevel(wanted);
+        this.PostEvent(EventID.InitLevel);
+        MusicManager.Play(null, 0, true, 0.5f, 0);
+    }
+
+    private void SelectStartLevel(int level)
+    {
+        var stages = DataManager.Instance.StagesAsset;
+        var stage = stages?.list.FirstOrDefault(s => s.level == level);
+        if (stage is null)
+        {
+            var last = stages?.list.Count ?? 0;
+            StartLevelRefused?.Invoke($"--level {level}: there is no level {level} (levels 1 to {last})");
+            return;
+        }
+        if (!stage.isUnlocked)
+        {
+            var max = stages!.MaxStageUnlock()?.level ?? 1;
+            StartLevelRefused?.Invoke($"--level {level}: level {level} is locked (unlocked: 1 to {max})");
+            return;
+        }
+        DataManager.Instance.CurrentStage = stage;
+    }
+
+    public void InitLevelHandler(object? _)
+    {
+        var stage = DataManager.Instance.CurrentStage;
+        var name = stage?.name ?? FallbackLevel;
+        Log.Info("INIT " + name);
+
+        levelPrefab = null;
+        for (int i = 0; i < listLevel.Count; i++)
+        {
+            if (Exists(listLevel[i]) && listLevel[i].Name == name)
+            {
+                levelPrefab = listLevel[i];
+                break;
+            }
+        }
+        if (levelPrefab is null)
+        {
+            levelPrefab = LoadTemplate(name);
+            if (levelPrefab is not null) listLevel.Add(levelPrefab);
+            // The stand-in is not cached under the missing stage's name.
+            else levelPrefab = LoadTemplate(FallbackLevel);
+        }
+        if (levelPrefab is null)
+        {
+            // Nothing to show: the level on screen stays, and nobody hears of a level that is not there.
+            Log.Error(LogTag + "no level template for '" + name + "' and no 'Level/" + FallbackLevel + "'; the level stays as it is");
+            return;
+        }
+
+        var children = Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--) children[i].GameObject.Destroy();
+
+        var copy = GameObject.Instantiate(levelPrefab.GameObject, Transform);
+        copy.Name = levelPrefab.Name;
+        levelInstance = copy.GetComponent<Level>();
+
+        FirebaseManager.Instance.LogEvent("Level_start");
+        this.PostEvent(EventID.InitLevelInfo, levelInstance);
+        Core.Delay.Call(UnloadDelay, () => UnloadLevel(MaxCachedLevels));
+    }
+
+    private static Level? LoadTemplate(string name)
+    {
+        var template = Resources.Load<GameObject>("Level/" + name);
+        if (template is null) return null;
+        var level = template.GetComponent<Level>();
+        if (level is null) Log.Error(LogTag + "'Level/" + name + "' has no Level component at its root");
+        return level;
+    }
+
+    public void UnloadLevel(int maxLevelUse)
+    {
+        if (listLevel.Count > maxLevelUse) listLevel.Clear();
+        Resources.UnloadUnusedAssets();
+    }
+}
