@@ -31,6 +31,10 @@ internal sealed class GameHost : IDisposable
     public static GameHost Start(string? dataPath = null, Func<GameContent>? content = null, bool offline = false) =>
         new(new HeadlessHost(dataPath, offline: offline), content);
 
+    /// <summary>The shipped game with pictures rasterized by Skia, so erasable covers have real pixels to rub away.</summary>
+    public static GameHost StartWithPictures(string? dataPath = null) =>
+        new(new HeadlessHost(dataPath, rasterizer: new Rubout.Raster.SkiaRasterizer()), null);
+
     /// <summary>Content with <paramref name="stages"/> plain stages in both catalogues (the first unlocked and selected).</summary>
     public static GameContent Stages(int stages) => new()
     {
