@@ -20,7 +20,7 @@ public sealed class FirstLevelsTests
     [Fact]
     public void Levels_one_to_five_play_in_order_and_the_progress_survives_a_restart()
     {
-        var first = GameHost.StartWithPictures();
+        var first = GameHost.Start();
         GameHost? second = null;
         try
         {
