@@ -10,7 +10,7 @@ public sealed class Options
     public string? AnalyticsUrl { get; private set; }
     public string? RemoteConfigUrl { get; private set; }
     public string? StorePageUrl { get; private set; }
-    public string Scene { get; private set; } = "demo";
+    public string Scene { get; private set; } = "game";
     public string? ScreenshotPath { get; private set; }
     public int? ExitAfterFrames { get; private set; }
     public bool PrintStartup { get; private set; }
@@ -36,7 +36,7 @@ public sealed class Options
           --remote-config-url URL  fetch the remote settings from URL (http or https; default: none,
                                    the bundled content/remote_config.json is used)
           --store-url URL          the store page the review flow opens (http or https; default: none)
-          --scene NAME             start the named scene instead of the game's demo (default: demo)
+          --scene NAME             start the named scene instead of the game (default: game)
                                    scenes (built-in test and demo screens): {0}
           --ui-demo                the same as --scene ui-demo
           --level N                start the game at level N, which must be unlocked in the data folder
