@@ -68,7 +68,9 @@ public sealed class LevelManager : Component
         if (stage is null)
         {
             var last = stages?.list.Count ?? 0;
-            StartLevelRefused?.Invoke($"--level {level}: there is no level {level} (levels 1 to {last})");
+            StartLevelRefused?.Invoke(last == 0
+                ? $"--level {level}: the game has no levels"
+                : $"--level {level}: there is no level {level} (levels 1 to {last})");
             return;
         }
         if (!stage.isUnlocked)

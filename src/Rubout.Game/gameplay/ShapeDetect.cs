@@ -52,7 +52,13 @@ public sealed class ShapeDetect : Component
     public const string WallTag = "Wall";
     public const string HintTag = "Hint";
 
+    // World units between the points looked at along a stroke.
+    private const float TouchStep = 0.05f;
+    private const int MaxTouchSteps = 400;
+
     [NotCopied] private Level? _level;
+    [NotCopied] private Vector2 _lastTouch;
+    [NotCopied] private bool _hasLastTouch;
     [NotCopied] private Action<object?>? _showList, _hideList, _finish, _init, _internet, _levelInfo;
 
     /// <summary>The level now played is a line level.</summary>
@@ -143,6 +149,7 @@ public sealed class ShapeDetect : Component
         if (currentLine is not null && GameObject.Exists(currentLine)) currentLine.Destroy();
         currentLine = null;
         lineRenderer = null;
+        _hasLastTouch = false;
         if (linePrefab is null) return;
         currentLine = GameObject.Instantiate(linePrefab);
         currentLine.Transform.Position = Vector3.Zero;
@@ -164,12 +171,26 @@ public sealed class ShapeDetect : Component
         lineRenderer.AddPosition(WorldPoint(camera));
     }
 
-    /// <summary>Notes a wall or a hint under the pointer; once noted it stays for the stroke.</summary>
+    /// <summary>
+    /// Notes a wall or a hint under the pointer; once noted it stays for the stroke. The path
+    /// since the last frame is looked at too, so a quick stroke cannot jump over a thin wall.
+    /// </summary>
     public void CheckTouch()
     {
         if (CameraComponent.Main is not { } camera) return;
         var world = camera.ScreenToWorldPoint(new Vector3(virtualKeyPosition.X, virtualKeyPosition.Y, 0));
-        var hit = AreaSystem.For(GameObject.Scene!).Raycast(new Vector2(world.X, world.Y), Vector2.UnitY, 0);
+        var point = new Vector2(world.X, world.Y);
+        var areas = AreaSystem.For(GameObject.Scene!);
+        var from = _hasLastTouch ? _lastTouch : point;
+        var steps = Math.Min(MaxTouchSteps, (int)MathF.Ceiling(Vector2.Distance(from, point) / TouchStep));
+        for (int i = 1; i <= steps; i++) Touch(areas.Raycast(Vector2.Lerp(from, point, (float)i / steps), Vector2.UnitY, 0));
+        Touch(areas.Raycast(point, Vector2.UnitY, 0));
+        _lastTouch = point;
+        _hasLastTouch = true;
+    }
+
+    private void Touch(Area? hit)
+    {
         if (hit is null) return;
         if (hit.Tag == WallTag) touchWall = true;
         else if (hit.Tag == HintTag) touchHint = true;
@@ -183,6 +204,7 @@ public sealed class ShapeDetect : Component
         this.PostEvent(EventID.OnCheckLevelPass, data);
         touchHint = false;
         touchWall = false;
+        _hasLastTouch = false;
         var line = currentLine;
         currentLine = null;
         lineRenderer = null;

@@ -43,7 +43,7 @@ public class GameBuilderTests
             // Until the first level ships, the loader's report of the missing template is the one error expected.
             var levelShips = File.Exists(Path.Combine(first.Host.Engine.ContentPath, "Level", "Level_1.json"));
             Assert.DoesNotContain(first.Host.LogCapture.Entries, e => e.Level == LogLevel.Error
-                && (levelShips || !e.Message.StartsWith(Gameplay.LevelManager.LogTag, StringComparison.Ordinal)));
+                && (levelShips || !e.Message.StartsWith(Rubout.Gameplay.LevelManager.LogTag, StringComparison.Ordinal)));
 
             var stage2 = game.Data.StagesAsset!.StageStatus(1)!;
             Assert.False(stage2.isUnlocked);
