@@ -209,7 +209,7 @@ public sealed class FirstLevelsTests
         Assert.True(p.Current.isSelected);
     }
 
-    // Lines the headless game writes without anything being wrong: no audio device, first launch.
+    // Lines the headless game writes without anything being wrong: no audio device, first launch, no ad network.
     private static bool Expected(string message) =>
-        message.Contains("[Audio]") || message.Contains("NOT found") || message.Contains("soundToggle");
+        message.Contains("[Audio]") || message.Contains("NOT found") || message.Contains("soundToggle") || message.Contains("no ad network");
 }
