@@ -93,12 +93,20 @@ public class GameUIManager : Component
 
     // ---- panels --------------------------------------------------------------------------
 
+    // Panels missing from the scene are looked for again at most once a second, and reported once.
+    [NonSerialized] private readonly Dictionary<string, int> _missedAt = [];
+
     private UICore? Panel(ref UICore? field, string typeName)
     {
         if (field is not null && !field.IsDestroyed) return field;
+        var frame = Rubout.Platform.Engine.Current.Clock.FrameCount;
+        var missedBefore = _missedAt.TryGetValue(typeName, out var at);
+        if (missedBefore && frame - at < 60) return null;
         field = GameObject.Scene?.FindAll<UICore>(includeInactive: true).FirstOrDefault(p => p.GetType().Name == typeName);
-        if (field is null) Log.Warning("[GameUIManager] there is no " + typeName + " in the scene");
-        return field;
+        if (field is not null) return field;
+        if (!missedBefore) Log.Warning("[GameUIManager] there is no " + typeName + " in the scene");
+        _missedAt[typeName] = frame;
+        return null;
     }
 
     private UIAnimation? InternetPopup()

@@ -158,8 +158,10 @@ public class UIIngame : Component
         if (progressBar is null) return;
         progressBar.ClearChild();
         progressData = DataManager.Instance.BattleAsset?.getProgressData();
-        // Without battle levels nothing closes a run, so the bar has nothing to show.
-        progressBar.GameObject.SetActive(progressData is not null && progressItem is not null);
+        // Without battle levels nothing closes a run, so the bar (with its track, when it has one) has nothing to show.
+        var shown = progressData is not null && progressItem is not null;
+        progressBar.GameObject.SetActive(shown);
+        if (progressBar.Parent is { } holder && holder.GameObject.GetComponent<UIIngame>() is null) holder.GameObject.SetActive(shown);
         if (progressData is not { } data || progressItem is null) return;
         var width = progressBar.GameObject.GetComponent<UIRect>()?.Width ?? 0f;
         var n = data.end - data.start;

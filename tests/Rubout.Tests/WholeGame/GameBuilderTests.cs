@@ -21,7 +21,10 @@ public class GameBuilderTests
             // The camera, then the services in start-up order with the data manager first.
             Assert.Equal(["Main Camera", "DataManager", "Localization", "UI", "FirebaseManager", "SoundManager",
                 "MusicManager", "VibrateManager", "NotificationManager", "AppsflyerHelper"],
-                first.Host.Scene.Roots.Select(r => r.Name));
+                first.Host.Scene.Roots.Select(r => r.Name).Take(10));
+            // The screens come after the services: the HUD's hand, the splash, the orchestrator.
+            Assert.Equal(["Hand", "Splash", "GameUIManager"],
+                first.Host.Scene.Roots.Skip(10).Select(r => r.Name).Where(n => n is "Hand" or "Splash" or "GameUIManager"));
             Assert.Equal(game.Services[0], game.Data);
             Assert.Same(game.MainCamera, CameraComponent.Main);
             // Each registered its instance on creation, before any frame ran.
