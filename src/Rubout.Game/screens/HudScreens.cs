@@ -99,9 +99,9 @@ public static class HudScreens
 
         // Bottom strip: the hint on the left, the next level on the right once it is offered.
         hud.btnHint = PillButton(kit, root, "BtnHint", "Hud_Hint", UiKit.Sun, Art("icon_hint"), new(330, 136));
-        Corner(hud.btnHint.GetComponent<UIRect>()!, new(0, 0), new(48, 120));
+        Corner(hud.btnHint.GetComponent<UIRect>()!, new(0, 0), new(48, 176));
         hud.btnNext = PillButton(kit, root, "BtnNext", "Hud_Next", UiKit.Coral, Art("icon_next"), new(400, 150), iconAfter: true);
-        Corner(hud.btnNext.GetComponent<UIRect>()!, new(1, 0), new(-48, 114));
+        Corner(hud.btnNext.GetComponent<UIRect>()!, new(1, 0), new(-48, 170));
         hud.btnNext.GetComponent<PopIn>()!.pulse = 0.04f;
 
         // The tick of a solved level, over the middle of the picture.
@@ -224,10 +224,11 @@ public static class HudScreens
         var cell = Picture(parent, "ProgressItem", Art("progress_cell"), new(78, 78));
         cell.GameObject.SetActive(false);
         cell.Rect.SetAnchors(new(0.5f, 0.5f), new(0.5f, 0.5f));
-        var battle = Picture(cell, "CellBattle", Art("progress_battle"), new(112, 112));
         var stage = kit.Label(cell, "Stage", "", 34, UiKit.Ink, new(78, 50), UIAlign.MiddleCenter);
         stage.Wrap = false;
         stage.Rect.AnchoredPosition = new(0, 2);
+        // The battle's badge covers its ring and number: the crossed swords say which level it is.
+        var battle = Picture(cell, "CellBattle", Art("progress_battle"), new(112, 112));
         var done = Picture(cell, "Tick", Art("progress_done"), new(78, 78));
         var item = cell.GameObject.AddComponent<ProgressItem>();
         item.tick = done.GameObject;
@@ -242,7 +243,7 @@ public static class HudScreens
         var go = new GameObject("Hand");
         go.Transform.Position = new Vector3(0, 0, -1);
         var sprite = go.AddComponent<SpriteRenderer>();
-        if (Art("hand") is { } art) sprite.Sprite = new Sprite(art, 150f, new Vector2(0.26f, 0.93f));
+        if (Art("hand") is { } art) sprite.Sprite = new Sprite(art, 200f, new Vector2(0.26f, 0.93f));
         sprite.SortingLayer = 100;
         go.SetActive(false);
         return sprite;
