@@ -9,6 +9,7 @@ using Rubout.Platform.Rendering;
 using Rubout.Platform.Resources;
 using Rubout.Platform.Scene;
 using Rubout.Platform.UI;
+using Rubout.Screens;
 using Rubout.Services;
 using Rubout.UI;
 using CameraComponent = Rubout.Platform.Camera.Camera;
@@ -45,6 +46,9 @@ public sealed class GameScene
     public required VibrateManager Vibrate { get; init; }
     public required NotificationManager Notifications { get; init; }
     public required AppsflyerHelper Attribution { get; init; }
+
+    /// <summary>The in-level HUD, the splash, the desktop keys and the screen orchestration.</summary>
+    public HudParts? Hud { get; internal set; }
 
     /// <summary>The service components in the order they were created (the start-up order).</summary>
     public IReadOnlyList<Component> Services => _services;
@@ -130,7 +134,14 @@ public static class GameBuilder
     // The screens join here, over the gameplay: the orchestrator (GameUIManager), the HUD, the
     // level list, settings (which hand the sound, music and vibration switches to their
     // managers), the popups and, last and so in front, the splash.
-    private static void AddScreens(GameScene game) { }
+    private static void AddScreens(GameScene game)
+    {
+        AddHud(game);
+    }
+
+    // The HUD over every level, the splash in front of everything (its own canvas) and the
+    // orchestrator that shows the other panels by their type.
+    private static void AddHud(GameScene game) => game.Hud = HudScreens.AddHud(game);
 
     // The player is made with its track before the manager wakes, so the manager finds it when created.
     private static MusicManager Music()
