@@ -86,6 +86,7 @@ public static class GameBuilder
         var ui = canvas.GameObject.AddComponent<UIManager>();
         // The ad policy with its adapter and the app-open controller, after the UI manager.
         var ads = AdsSetup.AddTo(new GameObject(nameof(AdsManager)));
+        Screens.ScreenAds.Current = new AdsScreenSeam();
         var analytics = new GameObject(nameof(FirebaseManager)).AddComponent<FirebaseManager>();
         var sound = new GameObject(nameof(SoundManager)).AddComponent<SoundManager>();
         var music = Music();
