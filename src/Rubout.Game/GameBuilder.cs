@@ -8,6 +8,7 @@ using Rubout.Platform.Rendering;
 using Rubout.Platform.Resources;
 using Rubout.Platform.Scene;
 using Rubout.Platform.UI;
+using Rubout.Screens;
 using Rubout.Services;
 using Rubout.UI;
 using CameraComponent = Rubout.Platform.Camera.Camera;
@@ -37,6 +38,9 @@ public sealed class GameScene
     public required VibrateManager Vibrate { get; init; }
     public required NotificationManager Notifications { get; init; }
     public required AppsflyerHelper Attribution { get; init; }
+
+    /// <summary>The level list, settings and the language, rate and no-connection popups (made by <see cref="GameBuilder"/>'s screens step).</summary>
+    public MenuScreens? Menus { get; internal set; }
 
     /// <summary>The service components in the order they were created (the start-up order).</summary>
     public IReadOnlyList<Component> Services => _services;
@@ -120,7 +124,16 @@ public static class GameBuilder
     // The screens join here, over the gameplay: the orchestrator (GameUIManager), the HUD, the
     // level list, settings (which hand the sound, music and vibration switches to their
     // managers), the popups and, last and so in front, the splash.
-    private static void AddScreens(GameScene game) { }
+    private static void AddScreens(GameScene game)
+    {
+        AddMenus(game);
+    }
+
+    // The menus: level list, settings (with the sound, music and vibration switches handed to
+    // their managers before those take them on their first frame), the language, rate and
+    // no-connection popups, all hidden until shown.
+    private static void AddMenus(GameScene game) =>
+        game.Menus = MenuScreens.Build(game.Canvas, game.Sound, game.Music, game.Vibrate);
 
     // The player is made with its track before the manager wakes, so the manager finds it when created.
     private static MusicManager Music()
