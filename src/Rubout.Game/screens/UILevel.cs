@@ -40,6 +40,31 @@ public class UILevel : Component
     public Color numberOnCurrent = Color.White;
     public Color numberOnLocked = Color.FromHex("#8C84AC");
 
+    /// <summary>The level list that made this cell (it keeps the thumbnails looked up so far).</summary>
+    [NotCopied] internal UIListLevel? list;
+
+    private static string[] _numbers = [];
+
+    /// <summary>The level number as text, kept once made: cells refill while scrolling and should not allocate.</summary>
+    private static string Number(int level)
+    {
+        if (level < 0 || level >= 4096) return level.ToString(CultureInfo.InvariantCulture);
+        if (level >= _numbers.Length)
+        {
+            var grown = new string[Math.Max(level + 1, Math.Max(64, _numbers.Length * 2))];
+            for (int i = 0; i < grown.Length; i++) grown[i] = i < _numbers.Length ? _numbers[i] : i.ToString(CultureInfo.InvariantCulture);
+            _numbers = grown;
+        }
+        return _numbers[level];
+    }
+
+    private static StageData? StageAt(List<StageData> stages, int index)
+    {
+        foreach (var stage in stages)
+            if (stage.index == index) return stage;
+        return null;
+    }
+
     // A copy of the template binds its own button (listeners are not copied with the template).
     protected override void OnCreated() => btn?.OnClick.AddListener(GoToLevel);
 
@@ -48,11 +73,12 @@ public class UILevel : Component
     {
         this.index = index;
         var stages = DataManager.Instance.StagesAsset;
-        var stage = stages?.StageStatus(index);
+        // The catalogue's own lookup by index, without its per-call closure (cells refill while scrolling).
+        var stage = stages is null ? null : StageAt(stages.list, index);
         if (stages is null || stage is null) return;
         var max = stages.MaxStageUnlock();
         var unlocked = stage.isUnlocked;
-        var number = stage.level.ToString(CultureInfo.InvariantCulture);
+        var number = Number(stage.level);
 
         iconLock?.SetActive(!unlocked);
         if (btn is not null) btn.Interactable = unlocked;
@@ -71,7 +97,7 @@ public class UILevel : Component
             playBadge?.SetActive(false);
             if (img is not null)
             {
-                var thumbnail = DataManager.Instance.ThumbnailAsset?.getSpriteByLevel(stage.name ?? "");
+                var thumbnail = list is not null ? list.ThumbnailOf(stage) : DataManager.Instance.ThumbnailAsset?.getSpriteByLevel(stage.name ?? "");
                 if (thumbnail is not null) img.Sprite = thumbnail;
                 else img.Image = noThumbnail;
             }

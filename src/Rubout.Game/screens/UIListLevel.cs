@@ -1,6 +1,7 @@
 using System.Globalization;
 using Rubout.Core;
 using Rubout.Data;
+using Rubout.Platform.Rendering;
 using Rubout.Platform.Scene;
 using Rubout.Platform.UI;
 using Rubout.UI;
@@ -28,6 +29,7 @@ public class UIListLevel : UICore
     public UILabel? txtProgress;
 
     [NonSerialized] private Func<UIGridView, int, int, int, UIGridItem?>? _produce;
+    [NonSerialized] private readonly Dictionary<string, Sprite?> _thumbnails = new(StringComparer.Ordinal);
 
     protected override void OnFirstFrame()
     {
@@ -79,8 +81,22 @@ public class UIListLevel : UICore
         var item = gridView.NewItem(CellTemplate);
         var cell = item.GetComponent<UILevel>();
         item.IsInitialized = true;
-        cell?.FillData(itemIndex);
+        if (cell is not null)
+        {
+            cell.list = this;
+            cell.FillData(itemIndex);
+        }
         return item;
+    }
+
+    /// <summary>A finished stage's thumbnail (none when it has no picture), looked up once per stage name.</summary>
+    internal Sprite? ThumbnailOf(StageData stage)
+    {
+        var name = stage.name ?? "";
+        if (_thumbnails.TryGetValue(name, out var sprite)) return sprite;
+        sprite = DataManager.Instance.ThumbnailAsset?.getSpriteByLevel(name);
+        _thumbnails[name] = sprite;
+        return sprite;
     }
 
     private void ShowProgress(StagesAsset? stages)
