@@ -18,9 +18,10 @@ public class GameBuilderTests
         try
         {
             var game = first.Game;
-            // The camera, then the services in start-up order with the data manager first.
+            // The camera, then the services in start-up order with the data manager first; after
+            // them only the bus, made when the screens (under the UI) register their listeners.
             Assert.Equal(["Main Camera", "DataManager", "Localization", "UI", "FirebaseManager", "SoundManager",
-                "MusicManager", "VibrateManager", "NotificationManager", "AppsflyerHelper"],
+                "MusicManager", "VibrateManager", "NotificationManager", "AppsflyerHelper", "EventDispatcher"],
                 first.Host.Scene.Roots.Select(r => r.Name));
             Assert.Equal(game.Services[0], game.Data);
             Assert.Same(game.MainCamera, CameraComponent.Main);
