@@ -256,7 +256,7 @@ public sealed class HudTests
     public void Keys_do_what_the_buttons_do_only_where_the_buttons_are_offered()
     {
         using var rig = Start(load: false);
-        var list = rig.AddPanel<UIListLevel>();
+        var list = rig.Game.Game.Menus!.ListLevel;
         rig.Game.StepUntilLoaded();
         rig.Step(3.1f);   // the splash has gone
         Assert.False(Shown(rig.Parts.Splash));
