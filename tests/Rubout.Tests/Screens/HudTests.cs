@@ -160,6 +160,7 @@ public sealed class HudTests
     {
         using var rig = Start();
         rig.PlayLevel(2);
+        rig.Step(0.3f);   // level 2 asks for its own tutorial a quarter second in; the posts below come after it
         var hand = rig.Hud.hand!;
         rig.Post(EventID.ShowTutorial, 2);
         Assert.True(Shown(hand));
