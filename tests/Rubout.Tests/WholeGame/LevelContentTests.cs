@@ -53,6 +53,13 @@ public sealed class LevelContentTests
     // Wrong attempts that must not win, by level: strokes in line levels (world points).
     private static readonly Dictionary<string, Vector2[][]> WrongStrokes = new()
     {
+        // The water: along the wall and in at the closed window; down over the sleeping cat; a scribble over the room.
+        ["Level_9"] =
+        [
+            [new(-0.85f, 1.45f), new(1.0f, 1.5f), new(1.4f, -1.72f)],
+            [new(-0.85f, 1.45f), new(-0.4f, -2.2f), new(1.4f, -1.72f)],
+            [new(-2.4f, 2.4f), new(2.4f, 1.2f), new(-2.4f, 0f), new(2.4f, -1.2f), new(-2.4f, -2.4f)],
+        ],
     };
 
     [Fact]
@@ -165,6 +172,7 @@ public sealed class LevelContentTests
 
     [Theory]
     [InlineData("Level_3", 120, 26)]
+    [InlineData("Level_7", 104, 26)]
     [InlineData("Level_15", 112, 25)]
     public void The_battle_notes_land_on_the_beats_of_the_level_track(string name, double bpm, int count)
     {

@@ -23,7 +23,7 @@ public static class Battle7
 
     public static AudioBuffer Render()
     {
-        var mix = new Mix(1, FinalBeat * 60 / Bpm + 2.4);
+        var mix = new Mix(1, FinalBeat * 60 / Bpm + 1.7);
         var seq = new Sequencer(mix, Bpm);
         var chords = Score.Chords("Bb Gm Eb F Bb Gm Eb:2 F:2");
 
