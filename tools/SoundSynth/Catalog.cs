@@ -22,6 +22,7 @@ public static class Catalog
         new("Level_5", BattleTracks.Level5),
         new("Level_10", BattleTracks.Level10),
         new("Level_7", Battle7.Render),
+        new("Level_11", Battle11.Render),
         new("Level_15", Battle15.Render),
     ];
 }

@@ -173,6 +173,7 @@ public sealed class LevelContentTests
     [Theory]
     [InlineData("Level_3", 120, 26)]
     [InlineData("Level_7", 104, 26)]
+    [InlineData("Level_11", 96, 26)]
     [InlineData("Level_15", 112, 25)]
     public void The_battle_notes_land_on_the_beats_of_the_level_track(string name, double bpm, int count)
     {
