@@ -61,6 +61,15 @@ public sealed class Options
           --print-startup          print the time from process start to the first drawn frame
           --no-shake               haptic pulses do not shake the game view
           -h, --help               show this help
+
+        Keys while playing:
+          Esc                      close the topmost panel or popup (nothing on the bare level)
+          H                        ask for a hint
+          N                        take the next level, once it is offered
+          L                        open the level list
+          F11                      switch full screen on or off
+          F12                      save a screenshot rubout_riddles-<date>_<time>.png into the pictures
+                                   folder (xdg-user-dir PICTURES, else ~/Pictures)
         """;
 
     /// <summary>Reads the arguments; a wrong one throws with a message for the user.</summary>
