@@ -60,6 +60,13 @@ public sealed class LevelContentTests
             [new(-0.85f, 1.45f), new(-0.4f, -2.2f), new(1.4f, -1.72f)],
             [new(-2.4f, 2.4f), new(2.4f, 1.2f), new(-2.4f, 0f), new(2.4f, -1.2f), new(-2.4f, -2.4f)],
         ],
+        // The cord: across the puddle; up over the fish tank; a scribble over the room.
+        ["Level_14"] =
+        [
+            [new(-1.37f, -1.88f), new(0.05f, -2.6f), new(2.14f, -1.88f)],
+            [new(-1.37f, -1.88f), new(-0.12f, 1.0f), new(2.14f, -1.88f)],
+            [new(-2.4f, 2.0f), new(2.4f, 1.0f), new(-2.4f, -0.5f), new(2.4f, -1.5f), new(-2.4f, -2.6f)],
+        ],
     };
 
     [Fact]
