@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rubout.Audio;
 using Rubout.Core;
 using Rubout.Data;
 using Rubout.Data.Content;
@@ -139,18 +140,7 @@ public sealed class LevelContentTests
     public void Every_level_is_won_by_the_answer_its_file_declares_and_by_no_other_layer(string name)
     {
         using var game = GameHost.Start();
-        game.StepUntilLoaded();
-        game.StepPastSplash();
-        var p = new LevelPlayer(game);
-        var stages = DataManager.Instance.StagesAsset!;
-        foreach (var s in stages.list) s.isUnlocked = true;
-        if (stages.list.All(s => s.name != name))
-        {
-            var number = Uncatalogued().Single(u => u.Name == name).Level;
-            stages.list.Add(new StageData { name = name, id = name, level = number, index = number - 1, isUnlocked = true });
-        }
-        DataManager.Instance.CurrentStage = stages.list.Single(s => s.name == name);
-        p.Next(name);
+        var p = Open(game, name);
         var level = p.Level;
 
         if (level.IsLineLevel)
@@ -175,6 +165,66 @@ public sealed class LevelContentTests
             p.Erase([.. level.listNeedDeleteCard]);
         }
         Assert.Equal(1, p.Count(EventID.FinishLevel));
+    }
+
+    /// <summary>Opens the named level in a fresh whole game, every level unlocked; a level no catalogue lists plays at its own number.</summary>
+    private static LevelPlayer Open(GameHost game, string name)
+    {
+        game.StepUntilLoaded();
+        game.StepPastSplash();
+        var p = new LevelPlayer(game);
+        var stages = DataManager.Instance.StagesAsset!;
+        foreach (var s in stages.list) s.isUnlocked = true;
+        if (stages.list.All(s => s.name != name))
+        {
+            var number = Uncatalogued().Single(u => u.Name == name).Level;
+            stages.list.Add(new StageData { name = name, id = name, level = number, index = number - 1, isUnlocked = true });
+        }
+        DataManager.Instance.CurrentStage = stages.list.Single(s => s.name == name);
+        p.Next(name);
+        return p;
+    }
+
+    [Theory]
+    [InlineData("Level_3")]
+    [InlineData("Level_7")]
+    [InlineData("Level_11")]
+    [InlineData("Level_15")]
+    public void Every_battle_plays_each_note_to_its_hit_on_its_own_track_and_ends_once_after_the_last(string name)
+    {
+        using var game = GameHost.Start();
+        var p = Open(game, name);
+        var host = game.Host;
+        var level = p.Level;
+        var manager = level.musicNoteManager!;
+        Assert.True(level.isBattle);
+        p.Erase([.. level.listNeedDeleteCard]);
+        Assert.Equal(1, p.Count(EventID.FinishLevel));
+
+        Assert.True(host.StepUntil(() => manager.isStart, 300), "the notes never started");
+        var track = SoundManager.currentBattle?.Clip;
+        Assert.Equal(name, track?.Name);
+        var spawned = new HashSet<MusicNoteInfo>();
+        var hit = new HashSet<MusicNoteInfo>();
+        var trackTime = 0f;
+        while (p.Count(EventID.BattleEnd) == 0 && trackTime < 25)
+        {
+            foreach (var note in manager.parentObj!.GetComponentsInChildren<MusicNote>())
+            {
+                if (note.noteInfo is not { } info) continue;
+                spawned.Add(info);
+                if (note.anim is { } anim && LevelPlayer.Track(anim) == MusicNote.HitAnimation(info.noteType)) hit.Add(info);
+            }
+            host.Step();
+            trackTime += 1f / 60;
+        }
+        Assert.Equal(manager.listNoteInfo.Count, spawned.Count);
+        Assert.Equal(manager.listNoteInfo.Count, hit.Count);
+        var lastArrival = manager.listNoteInfo.Max(n => n.timeSpawn + n.timeMove);
+        // The last note's hit plays out before the end, and the battle does not outlast its music.
+        Assert.InRange(trackTime, lastArrival + 0.2f, track!.Length + 0.5f);
+        host.StepSeconds(1f);
+        Assert.Equal(1, p.Count(EventID.BattleEnd));
     }
 
     [Theory]
