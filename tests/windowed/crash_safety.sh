@@ -181,13 +181,14 @@ while ((killed < kills_wanted)); do
     removed=$(sed -n 's/.*\[SaveData\] Removed \([0-9]*\) unfinished.*/\1/p' "$console" | head -1)
     temps_removed=$((temps_removed + ${removed:-0}))
 
-    if [ -f "$work/killer-$runs" ]; then
+    # A kill sent just as the game ended finds it already gone: that run counts as a quit.
+    if [ "$rc" = 137 ] && [ -f "$work/killer-$runs" ]; then
         killed=$((killed + 1))
         by_mode[$mode]=$((by_mode[$mode] + 1))
-        [ "$rc" = 137 ] || fail "the killed game exited with $rc, not 137"
-    else
-        [ "$rc" = 0 ] || fail "the game exited with $rc"
+    elif [ "$rc" = 0 ]; then
         quits_finished=$((quits_finished + 1))
+    else
+        fail "the game exited with $rc"
     fi
 
     after=$(progress "$data") || fail "$after"
