@@ -11,7 +11,7 @@ public sealed class Options
     public string? AnalyticsUrl { get; private set; }
     public string? RemoteConfigUrl { get; private set; }
     public string? StorePageUrl { get; private set; }
-    public string Scene { get; private set; } = "demo";
+    public string Scene { get; private set; } = "game";
     public string? ScreenshotPath { get; private set; }
     public int? ExitAfterFrames { get; private set; }
     public bool PrintStartup { get; private set; }
@@ -46,7 +46,7 @@ public sealed class Options
           --ads fill=F,latency=S   the simulated ad network: share F (0 to 1) of loads that find an ad
                                    and S seconds per load (default fill=0.95,latency=0.6); offline,
                                    every load fails
-          --scene NAME             start the named scene instead of the game's demo (default: demo)
+          --scene NAME             start the named scene instead of the game (default: game)
                                    scenes (built-in test and demo screens): {0}
           --ui-demo                the same as --scene ui-demo
           --level N                start the game at level N, which must be unlocked in the data folder

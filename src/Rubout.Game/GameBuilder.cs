@@ -50,6 +50,9 @@ public sealed class GameScene
     /// <summary>The in-level HUD, the splash, the desktop keys and the screen orchestration.</summary>
     public HudParts? Hud { get; internal set; }
 
+    /// <summary>The level list, settings and the language, rate and no-connection popups (made by <see cref="GameBuilder"/>'s screens step).</summary>
+    public MenuScreens? Menus { get; internal set; }
+
     /// <summary>The service components in the order they were created (the start-up order).</summary>
     public IReadOnlyList<Component> Services => _services;
 
@@ -138,11 +141,18 @@ public static class GameBuilder
     private static void AddScreens(GameScene game)
     {
         AddHud(game);
+        AddMenus(game);
     }
 
     // The HUD over every level, the splash in front of everything (its own canvas) and the
     // orchestrator that shows the other panels by their type.
     private static void AddHud(GameScene game) => game.Hud = HudScreens.AddHud(game);
+
+    // The menus: level list, settings (with the sound, music and vibration switches handed to
+    // their managers before those take them on their first frame), the language, rate and
+    // no-connection popups, all hidden until shown.
+    private static void AddMenus(GameScene game) =>
+        game.Menus = MenuScreens.Build(game.Canvas, game.Sound, game.Music, game.Vibrate);
 
     // The player is made with its track before the manager wakes, so the manager finds it when created.
     private static MusicManager Music()

@@ -61,6 +61,7 @@ public static class HudScreens
     {
         var root = UiKit.Rect(canvas, "UIIngame", Vector2.Zero);
         root.Stretch();
+        root.GameObject.AddComponent<HoverTracker>();
         var hud = root.GameObject.AddComponent<UIIngame>();
 
         // Top strip: the level chip on the left, the level list on the right, the run's bar between them.

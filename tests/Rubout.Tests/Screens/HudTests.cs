@@ -12,7 +12,10 @@ namespace Rubout.Tests.Screens;
 [Collection(HostCollection.Name)]
 public sealed class HudTests
 {
+    // A won level as the HUD reads it: by the level's own field name.
+#pragma warning disable IDE1006
     private sealed record Battle(bool isBattle);
+#pragma warning restore IDE1006
 
     private static string[] Sent(ScreenRig rig, string prefix) =>
         AnalyticsFile.Read(rig.Game.Host.DataPath).Where(e => e.Name.StartsWith(prefix, StringComparison.Ordinal))
@@ -160,6 +163,7 @@ public sealed class HudTests
     {
         using var rig = Start();
         rig.PlayLevel(2);
+        rig.Step(0.3f);   // level 2 asks for its own tutorial a quarter second in; the posts below come after it
         var hand = rig.Hud.hand!;
         rig.Post(EventID.ShowTutorial, 2);
         Assert.True(Shown(hand));
@@ -256,7 +260,7 @@ public sealed class HudTests
     public void Keys_do_what_the_buttons_do_only_where_the_buttons_are_offered()
     {
         using var rig = Start(load: false);
-        var list = rig.AddPanel<UIListLevel>();
+        var list = rig.Game.Game.Menus!.ListLevel;
         rig.Game.StepUntilLoaded();
         rig.Step(3.1f);   // the splash has gone
         Assert.False(Shown(rig.Parts.Splash));

@@ -42,12 +42,6 @@ internal sealed class FakeAds : IScreenAds
     }
 }
 
-/// <summary>A stand-in for a panel the screens show by its class name.</summary>
-public sealed class UIListLevel : UICore;
-
-/// <summary>A stand-in for the rate popup.</summary>
-public sealed class UIPopupRate : UICore;
-
 /// <summary>A window double for the F11 / F12 requests.</summary>
 internal sealed class FakeWindow(string folder, bool writes = true) : IDesktopWindow
 {

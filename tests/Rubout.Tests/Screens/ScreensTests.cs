@@ -102,13 +102,13 @@ public sealed class ScreensTests
     public void The_rate_popup_is_offered_after_the_battle_of_its_level_unless_the_player_rated(int level, bool rated, bool offered)
     {
         using var rig = Start(config: new GameConfig { showRateLevel = 3, isShowRate = true });
-        var rate = rig.AddPanel<UIPopupRate>();
+        var rate = rig.Game.Game.Menus!.Rate;
         if (rated) rig.Game.Host.Settings.SetInt("rate", 1);
         rig.PlayLevel(level);
         rig.Post(EventID.BattleEnd);
         rig.Game.Host.Step();
         Assert.Equal(UIAnimStatus.IsHide, rate.state);
-        rig.Step(0.5f);
+        rig.Step(1.5f);   // offered half a second after the battle, then it slides in
         Assert.Equal(offered ? UIAnimStatus.IsShow : UIAnimStatus.IsHide, rate.state);
     }
 
@@ -116,7 +116,7 @@ public sealed class ScreensTests
     public void A_disabled_orchestrator_hears_none_of_its_events()
     {
         using var rig = Start();
-        var list = rig.AddPanel<UIListLevel>();
+        var list = rig.Game.Game.Menus!.ListLevel;
         rig.Game.Host.Step();
         rig.Screens.Enabled = false;
         rig.Post(EventID.ShowListLevel);
