@@ -92,7 +92,7 @@ declare -A by_mode=([any]=0 [win]=0 [pause]=0 [quit]=0)
 start=$(date +%s)
 modes=(any pause quit)
 any_ms=3000        # a run without levels: start, two pauses, the quit
-if $has_levels; then modes=(any win win pause quit); any_ms=8000; fi
+if $has_levels; then modes=(any win win pause quit); any_ms=11000; fi
 echo "crash_safety: seed $seed, $kills_wanted kills wanted, levels: $has_levels"
 
 while ((killed < kills_wanted)); do
@@ -138,7 +138,9 @@ while ((killed < kills_wanted)); do
     done
     if [ -n "$wid" ] && alive; then
         if $has_levels; then
-            sleep 1.5   # the level is on screen
+            # The level answers the pencil once the start-up splash is away (the game logs it).
+            for _ in $(seq 1 200); do alive || break; grep -q 'playable, the splash gone' "$console" && break; sleep 0.05; done
+            sleep 0.2
             eval "$(xdotool getwindowgeometry --shell "$wid" 2>/dev/null || echo WIDTH=540 HEIGHT=960)"
             unit=$(awk -v w="$WIDTH" -v h="$HEIGHT" 'BEGIN { u = w / 5.625; if (h / 10 < u) u = h / 10; print u }')
             cx=$((WIDTH / 2)); cy=$((HEIGHT / 2))
