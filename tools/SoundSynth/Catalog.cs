@@ -18,6 +18,7 @@ public static class Catalog
         new("Battle_Start", BattleStings.Start),
         new("Battle_End", BattleStings.End),
         new("Music", BackgroundMusic.Render),
+        new("Level_3", BattleTracks.Level3),
         new("Level_5", BattleTracks.Level5),
         new("Level_10", BattleTracks.Level10),
     ];

@@ -21,11 +21,15 @@ public sealed class AnalyticsEventTests
     private static string[] Sent(HeadlessHost host) =>
         AnalyticsFile.Read(host.DataPath).Select(e => e.Name + string.Concat(e.Parameters.Select(p => $" {p.Name}={p.Value}"))).ToArray();
 
+    // What went out after the first `already` events (the game's own, such as the first level's "Level_start").
+    private static string[] SentSince(HeadlessHost host, int already) => Sent(host)[already..];
+
     [Fact]
     public void Every_event_of_the_game_goes_out_with_its_name_parameters_and_order()
     {
         using var host = new HeadlessHost();
         var firebase = ReadyManager(host);
+        var already = Sent(host).Length;
 
         firebase.LogEvent(new Feature_LEVEL_STATUS { Level = "7", FailCount = "2", UseHint = Feature_LEVEL_STATUS.USE_HINT._yes });
         firebase.LogEvent(new Feature_LEVEL_STATUS { Level = "8", FailCount = "-1", UseHint = Feature_LEVEL_STATUS.USE_HINT._no });
@@ -60,7 +64,7 @@ public sealed class AnalyticsEventTests
             "status_ads_inter_load AdsStatus=_success",
             "status_ads_reward_load AdsStatus=_fail",
             "show_ads_banner",
-        ], Sent(host));
+        ], SentSince(host, already));
     }
 
     [Fact]
@@ -68,6 +72,7 @@ public sealed class AnalyticsEventTests
     {
         using var host = new HeadlessHost();
         var firebase = ReadyManager(host);
+        var already = Sent(host).Length;
 
         firebase.LogEvent(default(Feature_ADS_INTER));
         firebase.LogEvent(new Feature_ADS_INTER { AdsStatus = STATUS_RESULT.NONE, AdsPosition = "NONE" });
@@ -75,7 +80,7 @@ public sealed class AnalyticsEventTests
         firebase.LogEvent(new Feature_LEVEL_STATUS { Level = "1", UseHint = Feature_LEVEL_STATUS.USE_HINT.NONE });
         firebase.LogEvent(new Feature_ADS_REWARD { AdsStatus = (Feature_ADS_REWARD.STATUS_RESULT)7, AdsPosition = "{0}\"\n" });
 
-        Assert.Equal(["ads_inter", "ads_inter", "ads_inter AdsStatus=_success AdsPosition=", "level_pass Level=1", "ads_reward AdsStatus=7 AdsPosition={0}\"\n"], Sent(host));
+        Assert.Equal(["ads_inter", "ads_inter", "ads_inter AdsStatus=_success AdsPosition=", "level_pass Level=1", "ads_reward AdsStatus=7 AdsPosition={0}\"\n"], SentSince(host, already));
     }
 
     [Fact]
@@ -97,12 +102,13 @@ public sealed class AnalyticsEventTests
         GameFixture.RemoteDocument(host, "{}", ServiceDependencyStatus.Missing);
         var game = GameFixture.Start(host);
         host.StepFrames(10);
+        var already = Sent(host).Length;
 
         game.Firebase.LogEvent(new STATUS_ADS_INTER_LOAD { AdsStatus = STATUS_ADS_INTER_LOAD.STATUS_RESULT._success });
         game.Firebase.LogEvent("no_internet");
 
         Assert.Equal(1, game.LoadedCount);
-        Assert.Equal(["no_internet"], Sent(host));
+        Assert.Equal(["no_internet"], SentSince(host, already));
     }
 
     [Fact]

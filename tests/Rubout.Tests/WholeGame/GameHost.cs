@@ -27,9 +27,11 @@ internal sealed class GameHost : IDisposable
     /// <summary>
     /// A new game on a fresh data folder (or the given one). The content is made anew for every
     /// run (a restart must not see the last run's objects); by default the shipped content.
+    /// Pictures are rasterized by Skia, as on the desktop, so the levels' erasable covers have real
+    /// pixels to rub away.
     /// </summary>
     public static GameHost Start(string? dataPath = null, Func<GameContent>? content = null, bool offline = false) =>
-        new(new HeadlessHost(dataPath, offline: offline), content);
+        new(new HeadlessHost(dataPath, offline: offline, rasterizer: new Rubout.Raster.SkiaRasterizer()), content);
 
     /// <summary>Content with <paramref name="stages"/> plain stages in both catalogues (the first unlocked and selected).</summary>
     public static GameContent Stages(int stages) => new()

@@ -108,4 +108,66 @@ public static class BattleTracks
         buffer.FadeOut(0.4);
         return Master.Finish(buffer, peakDb: -4, knee: 0.55f);
     }
+
+    /// <summary>The calls of the "Level_3" dance-off, in beats from the start (120 BPM, so
+    /// beat b is at b / 2 s), with the tile each call shows: 0 LEFT, 1 RIGHT, 2 UP, 3 DOWN.
+    /// The level's note schedule lands on exactly these beats.</summary>
+    public static readonly (double Beat, int Direction)[] Level3Calls =
+    [
+        (3, 0), (4, 1), (5, 0), (6, 1),
+        (8, 2), (9, 3), (10, 2), (11, 3),
+        (13, 0), (14, 2), (14.5, 1), (15, 3),
+        (17, 0), (18, 0), (19, 1), (20, 1),
+        (22, 2), (23, 2), (24, 3), (24.5, 3), (25, 0),
+        (27, 1), (28, 2), (29, 3), (29.5, 0), (30, 1),
+    ];
+
+    /// <summary>"Level_3": D major, 120 BPM, a bouncy funk groove for the first dance-off.
+    /// Bar 1 drums and the octave bass, then clavinet-like stabs and a marimba
+    /// call-and-answer whose notes are the battle's calls (a pitch per tile, from the left
+    /// slot up: A4, D5, F#5, A5), bar 8 a tom fill into the final hit on beat 30 (15 s).</summary>
+    public static AudioBuffer Level3()
+    {
+        const double Bpm = 120;
+        const double FinalBeat = 30;
+        var mix = new Mix(1, FinalBeat * 60 / Bpm + 2.5);
+        var seq = new Sequencer(mix, Bpm);
+        var chords = Score.Chords("D G Bm A D G Em A:2");
+
+        var kick = Kick.Punchy(301);
+        var kickCh = new Channel(0.58f);
+        var snareCh = new Channel(0.26f, Reverb: 0.2f);
+        seq.Steps(kick, "X.....X...X..x..", 0, kickCh, repeats: 7);
+        seq.Steps(Snare.Tight(302), "....X.......X..x", 0, snareCh, repeats: 7);
+        seq.Steps(new HiHat(0.03, 303), "xxXxxxXxxxXxxxXx", 0, new Channel(0.1f), repeats: 7);
+        seq.Steps(new Shaker(304), "..x...x...x...x.", 1, new Channel(0.12f, Reverb: 0.1f), repeats: 6);
+        seq.Steps(new Clap(305), "....X.......X...", 2, new Channel(0.22f, Reverb: 0.3f), repeats: 5);
+        // Bar 8: two kicks, then the toms roll up to the final hit.
+        seq.Steps(kick, "X.......", 7, kickCh);
+        seq.Steps(new Tom(160, 306), "....x.x.", 7, new Channel(0.34f, Reverb: 0.15f));
+        seq.Steps(new Tom(110, 307), ".....x.x", 7, new Channel(0.38f, Reverb: 0.15f));
+
+        seq.Play(new SynthBass(2000), Score.Bass(chords, "R:.5 8:.25 R:.25 r:.5 R:.25 5:.25 8:.5 R:.5 r:.5 5:.5", lowest: 38), new Channel(0.4f));
+        seq.Play(new Keys(), Score.Comp(chords.Skip(1).ToList(), "r:.5 X:.25 r:.75 X:.25 r:.25 X:.5 r:.5 X:.25 r:.75", center: 64, velocity: 0.7f),
+            new Channel(0.14f, Pan: -0.2f, Reverb: 0.15f));
+
+        // The calls: short marimba notes, one pitch per tile, doubled by a soft square.
+        int[] pitch = [69, 81, 78, 74];   // LEFT A4 (low), RIGHT A5 (high), UP F#5, DOWN D5
+        var calls = Level3Calls.Select(c => new Note(c.Beat, 0.45, pitch[c.Direction], 0.95f)).ToList();
+        seq.Play(Mallet.Marimba(308), calls, new Channel(0.34f, Pan: 0.1f, Reverb: 0.2f, Echo: 0.15f));
+        seq.Play(new ChipLead(Wave.Square, 2400, vibrato: 0), calls.Select(n => n with { Beats = 0.3, Velocity = 0.6f }),
+            new Channel(0.08f, Reverb: 0.1f));
+
+        // The final hit: a bright D major chord over the kick and a crash.
+        seq.Hit(kick, FinalBeat, 1f, kickCh);
+        seq.Hit(new Cymbal(1.0, 309), FinalBeat, 1f, new Channel(0.22f, Reverb: 0.35f));
+        seq.Play(new Brass(3400, 0.01), Score.Line("D4+F#4+A4+D5:2", FinalBeat), new Channel(0.24f, Reverb: 0.35f));
+        seq.Play(Mallet.Glockenspiel(310), Score.Line("A5:.5 D6:.5 F#6:2", FinalBeat), new Channel(0.18f, Reverb: 0.3f, Echo: 0.2f));
+        seq.Play(new SynthBass(), Score.Line("D2:2", FinalBeat), new Channel(0.42f));
+
+        var space = new Space(RoomSize: 0.3, Damping: 0.5, ReverbLevel: 0.8, EchoSeconds: seq.Seconds(0.75), EchoFeedback: 0.25, EchoLevel: 0.35f);
+        var buffer = mix.Render(space);
+        buffer.FadeOut(0.5);
+        return Master.Finish(buffer, peakDb: -4, knee: 0.55f);
+    }
 }

@@ -1,0 +1,166 @@
+using System.Numerics;
+using Rubout.Core;
+using Rubout.Data;
+using Rubout.Data.Content;
+using Rubout.Gameplay;
+using Rubout.Platform.Audio;
+using Rubout.Platform.Erasing;
+using Rubout.Platform.Figures;
+using Rubout.Platform.Hosting;
+using Rubout.Platform.Logging;
+using Rubout.Platform.Physics;
+using Rubout.Platform.Rendering;
+using Rubout.Platform.Resources;
+using Rubout.Platform.Scene;
+using Rubout.Platform.Timeline;
+
+namespace Rubout.Tests.WholeGame;
+
+/// <summary>
+/// The shipped level files: each loads, each figure plays the tracks of every place a catalogue
+/// plays its level at, the answers sit where a player can reach them, each level is won by the
+/// answer its file declares, and the battle's notes keep to the beat of its track.
+/// </summary>
+[Collection(HostCollection.Name)]
+public sealed class LevelContentTests
+{
+    // The play area between the question label and the buttons.
+    private static readonly Vector2 PlayMin = new(-2.6f, -3f), PlayMax = new(2.6f, 2.8f);
+
+    public static TheoryData<string> Stages() => [.. DataContent.Load(ContentPath).stagesAsset.list.Select(s => s.name!)];
+
+    private static string ContentPath => Path.Combine(AppContext.BaseDirectory, "content");
+
+    [Fact]
+    public void Every_stage_loads_and_its_figures_have_the_tracks_of_each_place_it_is_played_at()
+    {
+        using var host = new HeadlessHost();
+        var content = DataContent.Load(host.Engine.ContentPath);
+        Assert.Equal(content.stagesAsset.list.Select(s => s.name).Order(), content.stagesAsset2.list.Select(s => s.name).Order());
+        var store = ResourceStore.For(host.Engine);
+        foreach (var catalogue in new[] { content.stagesAsset, content.stagesAsset2 })
+        {
+            foreach (var stage in catalogue.list)
+            {
+                var at = $"{stage.name} at level {stage.level}";
+                var root = Resources.Load<GameObject>("Level/" + stage.name);
+                Assert.True(root is not null, $"{at}: the file does not load: {string.Join(" / ", host.LogCapture.Entries.Select(e => e.Message))}");
+                Assert.Equal(stage.name, root.Name);
+                var level = root.GetComponent<Level>();
+                Assert.NotNull(level);
+
+                // Every figure of the picture (the note tiles aside) plays the level's tracks.
+                var figures = root.GetComponentsInChildren<Figure>(true).Where(f => f.GetComponent<MusicNote>() is null).ToList();
+                Assert.Equal(figures.OrderBy(f => f.Name), level.skeletonAnimations.OrderBy(f => f.Name));
+                foreach (var figure in figures)
+                {
+                    var data = figure.SkeletonData;
+                    Assert.True(data is not null, $"{at}: {figure.Name} has no figure '{figure.data}'");
+                    foreach (var track in new[] { "_1", "_2", "_3" })
+                        Assert.True(data.HasAnimation($"lv{stage.level}{track}"), $"{at}: {figure.Name} ({data}) has no lv{stage.level}{track}");
+                    foreach (var art in data.ArtPaths)
+                        Assert.True(store.Load<ImageAsset>(art) is not null, $"{at}: {figure.Name}: no picture '{art}'");
+                }
+                if (level.Timeline is { } timeline)
+                    foreach (var cue in timeline.animations)
+                        Assert.True(cue.target?.SkeletonData?.HasAnimation(cue.animation) == true, $"{at}: the timeline plays '{cue.animation}' on {cue.target?.Name}, which lacks it");
+
+                // Hints: unseen until a hint is granted, over the play area like the answers.
+                Assert.NotEmpty(level.hints);
+                Assert.All(level.hints, h => Assert.Equal(0f, h.Color.A));
+                var answers = level.hints.Select(h => h.Transform.Position)
+                    .Concat(level.listNeedDeleteCard.Select(l => l.Transform.Position))
+                    .Concat(root.GetComponentsInChildren<Area>(true).Where(a => a.GameObject.Tag == "Hint").Select(a => a.Transform.Position));
+                Assert.All(answers, p => Assert.True(p.X >= PlayMin.X && p.X <= PlayMax.X && p.Y >= PlayMin.Y && p.Y <= PlayMax.Y, $"{at}: an answer at {p} is outside the play area"));
+
+                if (root.GetComponent<LineLevel>() is not null)
+                {
+                    Assert.Empty(level.listNeedDeleteCard);
+                    var areas = root.GetComponentsInChildren<Area>(true);
+                    Assert.Equal(2, areas.Count(a => a.GameObject.Tag == "Hint"));
+                    var walls = areas.Where(a => a.GameObject.Tag == "Wall").ToList();
+                    Assert.NotEmpty(walls);
+                    Assert.All(walls, w => Assert.Same(level, w.GetComponent<Wall>()?.level));
+                }
+                else
+                {
+                    Assert.NotEmpty(level.listNeedDeleteCard);
+                    Assert.Empty(level.listNeedDeleteCard.Intersect(level.listOtherCards));
+                }
+            }
+        }
+        Assert.DoesNotContain(host.LogCapture.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void Every_level_is_won_by_the_answer_its_file_declares_and_by_no_other_layer(string name)
+    {
+        using var game = GameHost.Start();
+        game.StepUntilLoaded();
+        var p = new LevelPlayer(game);
+        var stages = DataManager.Instance.StagesAsset!;
+        foreach (var s in stages.list) s.isUnlocked = true;
+        DataManager.Instance.CurrentStage = stages.list.Single(s => s.name == name);
+        p.Next(name);
+        var level = p.Level;
+
+        if (level.IsLineLevel)
+        {
+            // The string: straight from one end to the other.
+            var ends = p.AreaCentres("Hint").ToArray();
+            p.Line(ends[0], ends[1]);
+        }
+        else
+        {
+            foreach (var other in level.listOtherCards)
+            {
+                p.Erase(other);
+                Assert.Equal(0, p.Count(EventID.FinishLevel));
+            }
+            // Every required layer rubbed in one stroke.
+            p.Erase([.. level.listNeedDeleteCard]);
+        }
+        Assert.Equal(1, p.Count(EventID.FinishLevel));
+    }
+
+    [Fact]
+    public void The_battle_notes_land_on_the_beats_of_the_level_3_track()
+    {
+        using var host = new HeadlessHost();
+        var root = Resources.Load<GameObject>("Level/Level_3")!;
+        var level = root.GetComponent<Level>()!;
+        Assert.True(level.isBattle);
+        var manager = level.musicNoteManager!;
+        var notes = manager.listNoteInfo;
+        Assert.Equal(26, notes.Count);
+
+        // 120 BPM: arrivals on the eighth-note grid (0.25 s), one at a time, inside the track.
+        const float Beat = 0.5f;
+        var arrivals = notes.Select(n => n.timeSpawn + n.timeMove).ToList();
+        Assert.All(notes, n => Assert.Equal(1.5f, n.timeMove));
+        Assert.All(arrivals, a => Assert.Equal(Math.Round(a / (Beat / 2)), a / (Beat / 2), 3));
+        Assert.Equal(arrivals.Order(), arrivals);
+        Assert.Equal(arrivals.Count, arrivals.Distinct().Count());
+        var track = Resources.Load<AudioClip>("Sounds/Level_3")!;
+        Assert.InRange(track.Length, 15f, 18f);
+        Assert.True(arrivals[^1] < track.Length - 1, "the last note comes after the music");
+        Assert.Equal(Enum.GetValues<MusicNoteType>(), notes.Select(n => n.noteType).Distinct().Order());
+
+        // A template per direction, at its index, with its hit animation and a trail unseen at its authored size.
+        for (int i = 0; i < 4; i++)
+        {
+            var type = (MusicNoteType)i;
+            var template = manager.listNotePrefaps[i];
+            Assert.True(template.GetComponent<Figure>()!.SkeletonData!.HasAnimation(MusicNote.HitAnimation(type)), $"{type}");
+            Assert.NotNull(template.trail);
+            Assert.Equal(0f, template.TrailSize.X);
+            Assert.Same(manager.parentObj, template.Transform.Parent);
+        }
+        Assert.Equal(4, manager.listNotePrefaps.Select(t => t.Transform.LocalPosition.X).Distinct().Count());
+
+        // The battle ends after the last note has landed (the timeline runs with the music from its first moments).
+        var replay = level.Timeline!.signals.Single(s => s.method == nameof(Level.Replay));
+        Assert.True(replay.time > arrivals[^1] + 1, $"Replay at {replay.time} s comes before the last note lands ({arrivals[^1]} s)");
+    }
+}
