@@ -11,7 +11,7 @@ public sealed class Options
     public string? AnalyticsUrl { get; private set; }
     public string? RemoteConfigUrl { get; private set; }
     public string? StorePageUrl { get; private set; }
-    public string Scene { get; private set; } = "demo";
+    public string Scene { get; private set; } = "game";
     public string? ScreenshotPath { get; private set; }
     public int? ExitAfterFrames { get; private set; }
     public bool PrintStartup { get; private set; }
@@ -46,7 +46,7 @@ public sealed class Options
           --ads fill=F,latency=S   the simulated ad network: share F (0 to 1) of loads that find an ad
                                    and S seconds per load (default fill=0.95,latency=0.6); offline,
                                    every load fails
-          --scene NAME             start the named scene instead of the game's demo (default: demo)
+          --scene NAME             start the named scene instead of the game (default: game)
                                    scenes (built-in test and demo screens): {0}
           --ui-demo                the same as --scene ui-demo
           --level N                start the game at level N, which must be unlocked in the data folder
@@ -61,6 +61,15 @@ public sealed class Options
           --print-startup          print the time from process start to the first drawn frame
           --no-shake               haptic pulses do not shake the game view
           -h, --help               show this help
+
+        Keys while playing:
+          Esc                      close the topmost panel or popup (nothing on the bare level)
+          H                        ask for a hint
+          N                        take the next level, once it is offered
+          L                        open the level list
+          F11                      switch full screen on or off
+          F12                      save a screenshot rubout_riddles-<date>_<time>.png into the pictures
+                                   folder (xdg-user-dir PICTURES, else ~/Pictures)
         """;
 
     /// <summary>Reads the arguments; a wrong one throws with a message for the user.</summary>

@@ -116,6 +116,8 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
         DesktopHaptics.Install(engine, shake: !options.NoShake);
         var renderer = new RaylibRenderer(engine);
         engine.Renderer = renderer;
+        var window = new DesktopWindow(renderer);
+        engine.App.Window = window;
         using var input = new RaylibInput();
         ApplyWindowSize(engine, renderer);
         Log.Info($"[Desktop] {Program.WindowTitle} {engine.App.Version}, scene '{builder.Name}', data in {dataPath}");
@@ -165,7 +167,12 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
                 engine.RunFrame(pacer.Delta);
                 engine.Renderer = renderer;
                 var updated = Stopwatch.GetTimestamp();
-                if (!engine.HasQuit) renderer.Render(engine.Scene);
+                if (!engine.HasQuit)
+                {
+                    window.BeforeRender();
+                    renderer.Render(engine.Scene);
+                    window.AfterRender();
+                }
                 var presented = Stopwatch.GetTimestamp();
                 var waited = pacer.Wait();
                 if (stats is not null && presented > updated)

@@ -9,6 +9,7 @@ using Rubout.Platform.Rendering;
 using Rubout.Platform.Resources;
 using Rubout.Platform.Scene;
 using Rubout.Platform.UI;
+using Rubout.Screens;
 using Rubout.Services;
 using Rubout.UI;
 using CameraComponent = Rubout.Platform.Camera.Camera;
@@ -46,6 +47,12 @@ public sealed class GameScene
     public required NotificationManager Notifications { get; init; }
     public required AppsflyerHelper Attribution { get; init; }
 
+    /// <summary>The in-level HUD, the splash, the desktop keys and the screen orchestration.</summary>
+    public HudParts? Hud { get; internal set; }
+
+    /// <summary>The level list, settings and the language, rate and no-connection popups (made by <see cref="GameBuilder"/>'s screens step).</summary>
+    public MenuScreens? Menus { get; internal set; }
+
     /// <summary>The service components in the order they were created (the start-up order).</summary>
     public IReadOnlyList<Component> Services => _services;
 
@@ -82,6 +89,7 @@ public static class GameBuilder
         var ui = canvas.GameObject.AddComponent<UIManager>();
         // The ad policy with its adapter and the app-open controller, after the UI manager.
         var ads = AdsSetup.AddTo(new GameObject(nameof(AdsManager)));
+        Screens.ScreenAds.Current = new AdsScreenSeam();
         var analytics = new GameObject(nameof(FirebaseManager)).AddComponent<FirebaseManager>();
         var sound = new GameObject(nameof(SoundManager)).AddComponent<SoundManager>();
         var music = Music();
@@ -130,7 +138,21 @@ public static class GameBuilder
     // The screens join here, over the gameplay: the orchestrator (GameUIManager), the HUD, the
     // level list, settings (which hand the sound, music and vibration switches to their
     // managers), the popups and, last and so in front, the splash.
-    private static void AddScreens(GameScene game) { }
+    private static void AddScreens(GameScene game)
+    {
+        AddHud(game);
+        AddMenus(game);
+    }
+
+    // The HUD over every level, the splash in front of everything (its own canvas) and the
+    // orchestrator that shows the other panels by their type.
+    private static void AddHud(GameScene game) => game.Hud = HudScreens.AddHud(game);
+
+    // The menus: level list, settings (with the sound, music and vibration switches handed to
+    // their managers before those take them on their first frame), the language, rate and
+    // no-connection popups, all hidden until shown.
+    private static void AddMenus(GameScene game) =>
+        game.Menus = MenuScreens.Build(game.Canvas, game.Sound, game.Music, game.Vibrate);
 
     // The player is made with its track before the manager wakes, so the manager finds it when created.
     private static MusicManager Music()

@@ -39,6 +39,9 @@ public sealed class AppInfo
 
     public IUrlOpener? UrlOpener { get; set; }
 
+    /// <summary>The window the game is drawn in, when there is one (the desktop sets it).</summary>
+    public IDesktopWindow? Window { get; set; }
+
     /// <summary>Set by <see cref="Quit"/>; the backend ends the frame loop when it sees it.</summary>
     public bool QuitRequested { get; private set; }
 

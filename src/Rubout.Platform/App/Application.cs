@@ -20,5 +20,7 @@ public static class Application
     public static string GraphicsDeviceVersion => Info.GraphicsDeviceVersion;
     public static int TargetFrameRate { get => Info.TargetFrameRate; set => Info.TargetFrameRate = value; }
     public static void OpenUrl(string url) => Info.OpenUrl(url);
+    /// <summary>The window, when the game has one (none in tests).</summary>
+    public static IDesktopWindow? Window => Info.Window;
     public static void Quit() => Info.Quit();
 }

@@ -42,6 +42,7 @@ public sealed class UIGridView : Component
 
     [NonSerialized] private readonly Dictionary<int, UIGridItem> _shown = [];
     [NonSerialized] private readonly Dictionary<string, Stack<UIGridItem>> _pool = [];
+    [NonSerialized] private readonly List<int> _leaving = [];
     [NonSerialized] private Func<UIGridView, int, int, int, UIGridItem?>? _produce;
     [NonSerialized] private int _itemCount;
     [NonSerialized] private int _created;
@@ -183,8 +184,11 @@ public sealed class UIGridView : Component
         int from = first * _columns, to = System.Math.Min(_itemCount, (last + 1) * _columns);
         if (last < first) { from = 0; to = 0; }
 
-        foreach (var index in _shown.Keys.ToArray())
-            if (index < from || index >= to || _shown[index].IsDestroyed) Recycle(index);
+        // A scratch list kept by the grid: this runs every frame and must not allocate.
+        _leaving.Clear();
+        foreach (var (index, item) in _shown)
+            if (index < from || index >= to || item.IsDestroyed) _leaving.Add(index);
+        foreach (var index in _leaving) Recycle(index);
         for (int i = from; i < to; i++)
             if (!_shown.ContainsKey(i)) Show(i);
     }

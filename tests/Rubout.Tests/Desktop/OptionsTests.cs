@@ -31,6 +31,9 @@ public sealed class OptionsTests : IDisposable
         Assert.Equal("https://example.com/rc.json", o.RemoteConfigUrl);
         Assert.Equal(60, o.ExitAfterFrames);
         Assert.Null(Options.Parse([]).WindowSize);
+        // The game is what starts; the demo is one scene among the others.
+        Assert.Equal("game", Options.Parse([]).Scene);
+        Assert.Equal("demo", Options.Parse(["--scene", "demo"]).Scene);
     }
 
     [Fact]

@@ -64,6 +64,8 @@ internal sealed class GameplayFixture : IDisposable
     {
         var fixture = new GameplayFixture(WriteContent(), stages, prepare, startLevel, refused);
         Assert.True(fixture.Host.StepUntil(() => fixture.DataLoaded > 0), "the data did not load");
+        // The splash covers the game and takes the pointer for its first seconds; these tests play at once.
+        fixture.Host.Scene.Roots.FirstOrDefault(r => r.Name == "Splash")?.SetActive(false);
         fixture.Host.Step();
         return fixture;
     }

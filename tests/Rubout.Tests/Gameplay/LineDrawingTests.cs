@@ -92,7 +92,7 @@ public sealed class LineDrawingTests
         switch (gate)
         {
             case "level list": bus.PostEvent(EventID.HideListLevel); break;
-            case "offline": bus.PostEvent(EventID.InternetConnection, true); break;
+            case "offline": bus.PostEvent(EventID.InternetConnection, true); f.Host.StepSeconds(1f); break;   // the no-connection popup slides away
             case "after the win": bus.PostEvent(EventID.InitLevel); f.Host.Step(); break;
             case "erase level": f.Open(3); break;
         }
@@ -112,6 +112,7 @@ public sealed class LineDrawingTests
         f.Host.PointerUp();
         f.Host.Step();
         EventDispatcher.Instance.PostEvent(EventID.HideListLevel);
+        f.Host.StepSeconds(1f);   // the list slides away before the next press
         f.Host.Click(f.Screen(new Vector2(2, 2.5f)));
         // Only the click afterwards is reported, with nothing touched.
         var stroke = Assert.Single(Strokes(f));

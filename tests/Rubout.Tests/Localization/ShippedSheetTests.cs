@@ -18,6 +18,7 @@ public partial class ShippedSheetTests
     private static readonly Dictionary<string, string> SameInEveryLanguage = new()
     {
         ["Splash_Title"] = "the game's name is a brand name",
+        ["Settings_Version"] = "French and German spell the word as English does",
     };
 
     private static LocalizationSheet ShippedSheet() =>

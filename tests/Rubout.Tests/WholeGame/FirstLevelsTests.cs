@@ -1,3 +1,4 @@
+using Rubout.UI;
 using System.Numerics;
 using Rubout.Audio;
 using Rubout.Core;
@@ -25,6 +26,7 @@ public sealed class FirstLevelsTests
         try
         {
             first.StepUntilLoaded();
+            first.StepPastSplash();
             var p = new LevelPlayer(first);
             var save = Path.Combine(first.Host.DataPath, "GameData.gd");
             p.WaitForLevel("Level_1");
@@ -70,6 +72,12 @@ public sealed class FirstLevelsTests
 
             // ---- Level 4: a stroke through the tree, one in the open sky touching no end, a
             // scribble over the picture; then the string from the kite to Nico's hand.
+            // After the first battle the game asks for a rating; the player answers "Maybe later".
+            var rate = first.Game.Menus!.Rate;
+            Assert.True(first.Host.StepUntil(() => rate.state == UIAnimStatus.IsShow, 120), "no rate popup after the first battle");
+            first.Host.Press(rate.GetComponentsInChildren<Rubout.Platform.UI.UIButton>(true).Single(b => b.Name == "Later"));
+            Assert.True(first.Host.StepUntil(() => rate.state == UIAnimStatus.IsHide, 120), "the rate popup stayed");
+
             p.Next("Level_4");
             var kiteCorner = new Vector2(-0.7f, 1.38f);
             var hand = new Vector2(1.56f, -1.62f);
@@ -104,6 +112,7 @@ public sealed class FirstLevelsTests
             // ---- The player comes back: the progress is there and the last level opens.
             second = first.Restart();
             second.StepUntilLoaded();
+            second.StepPastSplash();
             var again = new LevelPlayer(second);
             again.WaitForLevel("Level_5");
             Assert.Equal(5, again.Current.level);
@@ -211,5 +220,6 @@ public sealed class FirstLevelsTests
 
     // Lines the headless game writes without anything being wrong: no audio device, first launch.
     private static bool Expected(string message) =>
-        message.Contains("[Audio]") || message.Contains("NOT found") || message.Contains("soundToggle");
+        message.Contains("[Audio]") || message.Contains("NOT found") || message.Contains("soundToggle")
+        || message.Contains("no ad network") || message.StartsWith("[Notify] SendWithExplicitID", StringComparison.Ordinal);
 }

@@ -22,7 +22,10 @@ public class GameBuilderTests
             Assert.Equal(["Main Camera", "DataManager", "Localization", "UI", "AdsManager", "FirebaseManager", "SoundManager",
                 "MusicManager", "VibrateManager", "NotificationManager", "AppsflyerHelper",
                 "EventDispatcher", "Pencil", "EffectManager", "GameCoreManager", "LevelManager", "ShapeDetect"],
-                first.Host.Scene.Roots.Select(r => r.Name));
+                first.Host.Scene.Roots.Select(r => r.Name).Take(17));
+            // The screens come after gameplay: the HUD's hand, the splash, the orchestrator.
+            Assert.Equal(["Hand", "Splash", "GameUIManager"],
+                first.Host.Scene.Roots.Skip(17).Select(r => r.Name).Where(n => n is "Hand" or "Splash" or "GameUIManager"));
             Assert.Equal(game.Services[0], game.Data);
             Assert.Same(game.MainCamera, CameraComponent.Main);
             // Each registered its instance on creation, before any frame ran.

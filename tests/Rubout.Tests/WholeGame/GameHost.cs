@@ -49,6 +49,13 @@ internal sealed class GameHost : IDisposable
         Assert.True(Host.StepUntil(() => DataLoadedCount > 0, maxFrames), "the data did not load");
     }
 
+    /// <summary>Steps until the splash has gone, as a player waits for it before the first touch.</summary>
+    public void StepPastSplash(int maxFrames = 600)
+    {
+        var splash = Host.Scene.FindFirst<Rubout.Screens.GameUIManager>()?.UISplash;
+        Assert.True(Host.StepUntil(() => splash is null || !splash.ActiveInHierarchy, maxFrames), "the splash stayed");
+    }
+
     /// <summary>Quits and starts the game again on the same data folder, as the player reopening it.</summary>
     public GameHost Restart() => new(Host.Restart(), _content);
 

@@ -98,6 +98,7 @@ public sealed class LevelContentTests
     {
         using var game = GameHost.Start();
         game.StepUntilLoaded();
+        game.StepPastSplash();
         var p = new LevelPlayer(game);
         var stages = DataManager.Instance.StagesAsset!;
         foreach (var s in stages.list) s.isUnlocked = true;

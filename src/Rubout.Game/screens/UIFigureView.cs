@@ -1,0 +1,49 @@
+using System.Numerics;
+using Rubout.Platform;
+using Rubout.Platform.Figures;
+using Rubout.Platform.Rendering;
+using Rubout.Platform.UI;
+
+namespace Rubout.Screens;
+
+/// <summary>
+/// Draws a figure inside a UI rectangle, so an animated character can stand in front of
+/// panels (world drawings always lie under the UI). The figure lives on an inactive object of
+/// its own, so the world never draws or moves it; this view moves it on in real time and
+/// draws its parts with its feet (the figure's origin) at the middle of the rectangle's
+/// bottom edge, <see cref="unitsToCanvas"/> canvas units to one figure unit.
+/// </summary>
+public sealed class UIFigureView : UIGraphic
+{
+    public Figure? figure;
+    public float unitsToCanvas = 250f;
+
+    [NonSerialized] private readonly DrawList _scratch = new();
+
+    public UIFigureView() => RaycastTarget = false;
+
+    protected override void OnUpdate()
+    {
+        if (figure is not null && !figure.IsDestroyed) figure.Advance(Engine.Current.Clock.UnscaledDeltaTime);
+    }
+
+    protected override void Emit(in UIDrawContext context)
+    {
+        if (figure is null || figure.IsDestroyed) return;
+        var tint = Faded(context.Alpha);
+        if (tint.A <= 0f) return;
+        _scratch.Clear();
+        figure.Draw(new DrawContext(_scratch));
+        if (!Matrix3x2.Invert(DrawContext.WorldMatrix(figure.Transform), out var fromWorld)) return;
+        var area = context.Rect.Rect;
+        var toScreen = fromWorld * Matrix3x2.CreateScale(unitsToCanvas)
+            * Matrix3x2.CreateTranslation(area.Center.X, area.Y) * context.ToScreen;
+        foreach (var command in _scratch.World)
+        {
+            var c = command;
+            c.Transform = command.Transform * toScreen;
+            c.Color = command.Color * tint;
+            context.List.AddOverlay(c);
+        }
+    }
+}
