@@ -27,9 +27,21 @@ public sealed class LevelContentTests
     // The play area between the question label and the buttons.
     private static readonly Vector2 PlayMin = new(-2.6f, -3f), PlayMax = new(2.6f, 2.8f);
 
-    public static TheoryData<string> Stages() => [.. DataContent.Load(ContentPath).stagesAsset.list.Select(s => s.name!)];
+    public static TheoryData<string> Stages() =>
+        [.. DataContent.Load(ContentPath).stagesAsset.list.Select(s => s.name!).Concat(Uncatalogued().Select(u => u.Name))];
 
     private static string ContentPath => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>Level files no catalogue lists yet (a block of levels before it joins them), with the number in their name.</summary>
+    private static IEnumerable<(string Name, int Level)> Uncatalogued()
+    {
+        var listed = DataContent.Load(ContentPath).stagesAsset.list.Select(s => s.name).ToHashSet();
+        return Directory.GetFiles(Path.Combine(ContentPath, "Level"), "Level_*.json")
+            .Select(f => Path.GetFileNameWithoutExtension(f))
+            .Where(n => !listed.Contains(n) && int.TryParse(n["Level_".Length..], out _))
+            .Select(n => (n, int.Parse(n["Level_".Length..])))
+            .OrderBy(u => u.Item2);
+    }
 
     [Fact]
     public void Every_stage_loads_and_its_figures_have_the_tracks_of_each_place_it_is_played_at()
@@ -41,55 +53,59 @@ public sealed class LevelContentTests
         foreach (var catalogue in new[] { content.stagesAsset, content.stagesAsset2 })
         {
             foreach (var stage in catalogue.list)
-            {
-                var at = $"{stage.name} at level {stage.level}";
-                var root = Resources.Load<GameObject>("Level/" + stage.name);
-                Assert.True(root is not null, $"{at}: the file does not load: {string.Join(" / ", host.LogCapture.Entries.Select(e => e.Message))}");
-                Assert.Equal(stage.name, root.Name);
-                var level = root.GetComponent<Level>();
-                Assert.NotNull(level);
-
-                // Every figure of the picture (the note tiles aside) plays the level's tracks.
-                var figures = root.GetComponentsInChildren<Figure>(true).Where(f => f.GetComponent<MusicNote>() is null).ToList();
-                Assert.Equal(figures.OrderBy(f => f.Name), level.skeletonAnimations.OrderBy(f => f.Name));
-                foreach (var figure in figures)
-                {
-                    var data = figure.SkeletonData;
-                    Assert.True(data is not null, $"{at}: {figure.Name} has no figure '{figure.data}'");
-                    foreach (var track in new[] { "_1", "_2", "_3" })
-                        Assert.True(data.HasAnimation($"lv{stage.level}{track}"), $"{at}: {figure.Name} ({data}) has no lv{stage.level}{track}");
-                    foreach (var art in data.ArtPaths)
-                        Assert.True(store.Load<ImageAsset>(art) is not null, $"{at}: {figure.Name}: no picture '{art}'");
-                }
-                if (level.Timeline is { } timeline)
-                    foreach (var cue in timeline.animations)
-                        Assert.True(cue.target?.SkeletonData?.HasAnimation(cue.animation) == true, $"{at}: the timeline plays '{cue.animation}' on {cue.target?.Name}, which lacks it");
-
-                // Hints: unseen until a hint is granted, over the play area like the answers.
-                Assert.NotEmpty(level.hints);
-                Assert.All(level.hints, h => Assert.Equal(0f, h.Color.A));
-                var answers = level.hints.Select(h => h.Transform.Position)
-                    .Concat(level.listNeedDeleteCard.Select(l => l.Transform.Position))
-                    .Concat(root.GetComponentsInChildren<Area>(true).Where(a => a.GameObject.Tag == "Hint").Select(a => a.Transform.Position));
-                Assert.All(answers, p => Assert.True(p.X >= PlayMin.X && p.X <= PlayMax.X && p.Y >= PlayMin.Y && p.Y <= PlayMax.Y, $"{at}: an answer at {p} is outside the play area"));
-
-                if (root.GetComponent<LineLevel>() is not null)
-                {
-                    Assert.Empty(level.listNeedDeleteCard);
-                    var areas = root.GetComponentsInChildren<Area>(true);
-                    Assert.Equal(2, areas.Count(a => a.GameObject.Tag == "Hint"));
-                    var walls = areas.Where(a => a.GameObject.Tag == "Wall").ToList();
-                    Assert.NotEmpty(walls);
-                    Assert.All(walls, w => Assert.Same(level, w.GetComponent<Wall>()?.level));
-                }
-                else
-                {
-                    Assert.NotEmpty(level.listNeedDeleteCard);
-                    Assert.Empty(level.listNeedDeleteCard.Intersect(level.listOtherCards));
-                }
-            }
+                CheckStage(store, host, stage.name!, stage.level, $"{stage.name} at level {stage.level}");
         }
+        foreach (var (name, number) in Uncatalogued())
+            CheckStage(store, host, name, number, $"{name} (in no catalogue yet) at level {number}");
         Assert.DoesNotContain(host.LogCapture.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    private static void CheckStage(ResourceStore store, HeadlessHost host, string name, int number, string at)
+    {
+        var root = Resources.Load<GameObject>("Level/" + name);
+        Assert.True(root is not null, $"{at}: the file does not load: {string.Join(" / ", host.LogCapture.Entries.Select(e => e.Message))}");
+        Assert.Equal(name, root.Name);
+        var level = root.GetComponent<Level>();
+        Assert.NotNull(level);
+
+        // Every figure of the picture (the note tiles aside) plays the level's tracks.
+        var figures = root.GetComponentsInChildren<Figure>(true).Where(f => f.GetComponent<MusicNote>() is null).ToList();
+        Assert.Equal(figures.OrderBy(f => f.Name), level.skeletonAnimations.OrderBy(f => f.Name));
+        foreach (var figure in figures)
+        {
+            var data = figure.SkeletonData;
+            Assert.True(data is not null, $"{at}: {figure.Name} has no figure '{figure.data}'");
+            foreach (var track in new[] { "_1", "_2", "_3" })
+                Assert.True(data.HasAnimation($"lv{number}{track}"), $"{at}: {figure.Name} ({data}) has no lv{number}{track}");
+            foreach (var art in data.ArtPaths)
+                Assert.True(store.Load<ImageAsset>(art) is not null, $"{at}: {figure.Name}: no picture '{art}'");
+        }
+        if (level.Timeline is { } timeline)
+            foreach (var cue in timeline.animations)
+                Assert.True(cue.target?.SkeletonData?.HasAnimation(cue.animation) == true, $"{at}: the timeline plays '{cue.animation}' on {cue.target?.Name}, which lacks it");
+
+        // Hints: unseen until a hint is granted, over the play area like the answers.
+        Assert.NotEmpty(level.hints);
+        Assert.All(level.hints, h => Assert.Equal(0f, h.Color.A));
+        var answers = level.hints.Select(h => h.Transform.Position)
+            .Concat(level.listNeedDeleteCard.Select(l => l.Transform.Position))
+            .Concat(root.GetComponentsInChildren<Area>(true).Where(a => a.GameObject.Tag == "Hint").Select(a => a.Transform.Position));
+        Assert.All(answers, p => Assert.True(p.X >= PlayMin.X && p.X <= PlayMax.X && p.Y >= PlayMin.Y && p.Y <= PlayMax.Y, $"{at}: an answer at {p} is outside the play area"));
+
+        if (root.GetComponent<LineLevel>() is not null)
+        {
+            Assert.Empty(level.listNeedDeleteCard);
+            var areas = root.GetComponentsInChildren<Area>(true);
+            Assert.Equal(2, areas.Count(a => a.GameObject.Tag == "Hint"));
+            var walls = areas.Where(a => a.GameObject.Tag == "Wall").ToList();
+            Assert.NotEmpty(walls);
+            Assert.All(walls, w => Assert.Same(level, w.GetComponent<Wall>()?.level));
+        }
+        else
+        {
+            Assert.NotEmpty(level.listNeedDeleteCard);
+            Assert.Empty(level.listNeedDeleteCard.Intersect(level.listOtherCards));
+        }
     }
 
     [Theory]
@@ -102,7 +118,8 @@ public sealed class LevelContentTests
         var p = new LevelPlayer(game);
         var stages = DataManager.Instance.StagesAsset!;
         foreach (var s in stages.list) s.isUnlocked = true;
-        DataManager.Instance.CurrentStage = stages.list.Single(s => s.name == name);
+        DataManager.Instance.CurrentStage = stages.list.SingleOrDefault(s => s.name == name)
+            ?? new StageData { id = name, name = name, level = Uncatalogued().Single(u => u.Name == name).Level, isUnlocked = true };
         p.Next(name);
         var level = p.Level;
 
@@ -125,26 +142,30 @@ public sealed class LevelContentTests
         Assert.Equal(1, p.Count(EventID.FinishLevel));
     }
 
-    [Fact]
-    public void The_battle_notes_land_on_the_beats_of_the_level_3_track()
+    [Theory]
+    // level, its track's tempo, its number of notes, and the length of its track in seconds
+    [InlineData("Level_3", 120, 26, 15f, 18f)]
+    [InlineData("Level_35", 116, 31, 18f, 20f)]
+    [InlineData("Level_39", 132, 40, 19.5f, 21.5f)]
+    public void The_battle_notes_land_on_the_beats_of_the_level_track(string name, float bpm, int count, float minLength, float maxLength)
     {
         using var host = new HeadlessHost();
-        var root = Resources.Load<GameObject>("Level/Level_3")!;
+        var root = Resources.Load<GameObject>("Level/" + name)!;
         var level = root.GetComponent<Level>()!;
         Assert.True(level.isBattle);
         var manager = level.musicNoteManager!;
         var notes = manager.listNoteInfo;
-        Assert.Equal(26, notes.Count);
+        Assert.Equal(count, notes.Count);
 
-        // 120 BPM: arrivals on the eighth-note grid (0.25 s), one at a time, inside the track.
-        const float Beat = 0.5f;
+        // Arrivals on the eighth-note grid of the track's tempo, one at a time, inside the track.
+        float beat = 60f / bpm;
         var arrivals = notes.Select(n => n.timeSpawn + n.timeMove).ToList();
         Assert.All(notes, n => Assert.Equal(1.5f, n.timeMove));
-        Assert.All(arrivals, a => Assert.Equal(Math.Round(a / (Beat / 2)), a / (Beat / 2), 3));
+        Assert.All(arrivals, a => Assert.Equal(Math.Round(a / (beat / 2)), a / (beat / 2), 3));
         Assert.Equal(arrivals.Order(), arrivals);
         Assert.Equal(arrivals.Count, arrivals.Distinct().Count());
-        var track = Resources.Load<AudioClip>("Sounds/Level_3")!;
-        Assert.InRange(track.Length, 15f, 18f);
+        var track = Resources.Load<AudioClip>("Sounds/" + name)!;
+        Assert.InRange(track.Length, minLength, maxLength);
         Assert.True(arrivals[^1] < track.Length - 1, "the last note comes after the music");
         Assert.Equal(Enum.GetValues<MusicNoteType>(), notes.Select(n => n.noteType).Distinct().Order());
 
