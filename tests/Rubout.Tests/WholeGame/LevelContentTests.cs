@@ -108,11 +108,8 @@ public sealed class LevelContentTests
         }
     }
 
-    [Theory]
-    [MemberData(nameof(Stages))]
-    public void Every_level_is_won_by_the_answer_its_file_declares_and_by_no_other_layer(string name)
+    private static LevelPlayer Open(GameHost game, string name)
     {
-        using var game = GameHost.Start();
         game.StepUntilLoaded();
         game.StepPastSplash();
         var p = new LevelPlayer(game);
@@ -121,6 +118,33 @@ public sealed class LevelContentTests
         DataManager.Instance.CurrentStage = stages.list.SingleOrDefault(s => s.name == name)
             ?? new StageData { id = name, name = name, level = Uncatalogued().Single(u => u.Name == name).Level, isUnlocked = true };
         p.Next(name);
+        return p;
+    }
+
+    [Theory]
+    // Level 36, the hose: through Biscuit napping on the way, along the fence, over the flowers,
+    // a scribble over the whole garden, and a stroke in the open grass that reaches neither end.
+    [InlineData("Level_36", new[] { -1.9f, -0.3f, -1.1f, -2.3f, 0.42f, -2.35f })]
+    [InlineData("Level_36", new[] { -1.9f, -0.3f, -0.5f, 0.6f, 1.5f, 0.6f })]
+    [InlineData("Level_36", new[] { 0.42f, -2.35f, 1.8f, -2.2f })]
+    [InlineData("Level_36", new[] { -0.6f, -0.6f, 0.4f, -1.2f })]
+    [InlineData("Level_36", null)]
+    public void A_line_level_is_not_won_by_a_stroke_into_a_wall_or_one_that_reaches_no_end(string name, float[]? points)
+    {
+        using var game = GameHost.Start();
+        var p = Open(game, name);
+        Assert.True(p.Level.IsLineLevel);
+        if (points is null) p.Line(Rubout.Platform.Hosting.HeadlessHost.ZigZag(new Vector2(-2.4f, -2.8f), new Vector2(2.4f, 2.6f), 1.0f));
+        else p.Line([.. points.Chunk(2).Select(c => new Vector2(c[0], c[1]))]);
+        Assert.Equal(0, p.Count(EventID.FinishLevel));
+    }
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void Every_level_is_won_by_the_answer_its_file_declares_and_by_no_other_layer(string name)
+    {
+        using var game = GameHost.Start();
+        var p = Open(game, name);
         var level = p.Level;
 
         if (level.IsLineLevel)
