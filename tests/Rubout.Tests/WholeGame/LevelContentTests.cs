@@ -130,11 +130,9 @@ public sealed class LevelContentTests
         }
     }
 
-    [Theory]
-    [MemberData(nameof(Stages))]
-    public void Every_level_is_won_by_the_answer_its_file_declares_and_by_no_other_layer(string name)
+    /// <summary>Starts the game and opens the named level, every stage unlocked (a level no catalogue lists yet joins the list).</summary>
+    private static LevelPlayer Open(GameHost game, string name)
     {
-        using var game = GameHost.Start();
         game.StepUntilLoaded();
         game.StepPastSplash();
         var p = new LevelPlayer(game);
@@ -147,6 +145,15 @@ public sealed class LevelContentTests
         }
         DataManager.Instance.CurrentStage = stages.list.Single(s => s.name == name);
         p.Next(name);
+        return p;
+    }
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void Every_level_is_won_by_the_answer_its_file_declares_and_by_no_other_layer(string name)
+    {
+        using var game = GameHost.Start();
+        var p = Open(game, name);
         var level = p.Level;
 
         if (level.IsLineLevel)
@@ -171,6 +178,41 @@ public sealed class LevelContentTests
             p.Erase([.. level.listNeedDeleteCard]);
         }
         Assert.Equal(1, p.Count(EventID.FinishLevel));
+    }
+
+    [Theory]
+    [InlineData("Level_3")]
+    [InlineData("Level_15")]
+    [InlineData("Level_35")]
+    [InlineData("Level_39")]
+    public void A_battle_level_plays_its_dance_off_through_once_it_is_won(string name)
+    {
+        using var game = GameHost.Start();
+        var p = Open(game, name);
+        var host = game.Host;
+        var level = p.Level;
+        Assert.True(level.isBattle);
+        p.Erase([.. level.listNeedDeleteCard]);
+        Assert.Equal(1, p.Count(EventID.FinishLevel));
+
+        // The battle starts, and its notes with the music a moment later.
+        Assert.True(host.StepUntil(() => p.Count(EventID.BattleStart) == 1, 120), "the battle did not start");
+        var notes = level.musicNoteManager!;
+        Assert.True(host.StepUntil(() => notes.isStart, 180), "the notes did not start");
+
+        // Every note of the schedule comes up once, and the battle ends once, after the last one lands.
+        var seen = new HashSet<MusicNote>();
+        var trackTime = 0f;
+        while (p.Count(EventID.BattleEnd) == 0 && trackTime < 30)
+        {
+            foreach (var note in p.Object("notes").GetComponentsInChildren<MusicNote>().Where(n => n.noteInfo is not null))
+                seen.Add(note);
+            host.Step();
+            trackTime += 1f / 60;
+        }
+        Assert.Equal(1, p.Count(EventID.BattleEnd));
+        Assert.Equal(notes.listNoteInfo.Count, seen.Count);
+        Assert.True(trackTime > notes.listNoteInfo.Max(n => n.timeSpawn + n.timeMove), $"{name}: the battle ended at {trackTime:0.00} s, before the last note");
     }
 
     [Theory]
