@@ -1,3 +1,4 @@
+using Rubout.Platform.Time;
 using Rubout.Data;
 using Rubout.Platform;
 using Rubout.Platform.App;
@@ -42,7 +43,7 @@ public sealed class AdsManager : Component
     public static bool runsInEditor;
 
     /// <summary>The clock of the interstitial interval; tests set their own.</summary>
-    public static Func<DateTime> Now = () => DateTime.Now;
+    public static Func<DateTime> Now = () => WallClock.Now;
 
     static AdsManager() => StaticState.Register(() =>
     {
@@ -56,7 +57,7 @@ public sealed class AdsManager : Component
         currentPlacement = currentItem = null;
         OnStateChanged = null;
         runsInEditor = false;
-        Now = () => DateTime.Now;
+        Now = () => WallClock.Now;
     });
 
     public static AdMobile AdNetwork => instance?.adNetWork ?? AdMobile.UNIMPLEMENTED;

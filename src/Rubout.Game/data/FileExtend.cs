@@ -1,3 +1,4 @@
+using Rubout.Platform.Time;
 using System.Text.Json;
 using Rubout.Data.Save;
 using Rubout.Platform.App;
@@ -40,7 +41,7 @@ public static partial class FileExtend
             var existed = File.Exists(path);
             AtomicFile.WriteAllBytes(path, SaveFileWriter.Shared.Write(game));
             Log.Info(existed
-                ? "[SaveData] Done: " + fileName + " " + DateTime.Now + "\n" + path
+                ? "[SaveData] Done: " + fileName + " " + WallClock.Now + "\n" + path
                 : "[SaveData] Done: " + fileName + "\n" + path);
         }
         catch (Exception e)

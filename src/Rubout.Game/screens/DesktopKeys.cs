@@ -1,3 +1,4 @@
+using Rubout.Platform.Time;
 using System.Globalization;
 using Rubout.Core;
 using Rubout.Data;
@@ -21,7 +22,7 @@ public sealed class DesktopKeys : Component
     public GameUIManager? screens;
 
     /// <summary>When the screenshot's time is read; tests fix it.</summary>
-    [NonSerialized] public Func<DateTime> now = () => DateTime.Now;
+    [NonSerialized] public Func<DateTime> now = () => WallClock.Now;
 
     protected override void OnUpdate()
     {

@@ -15,7 +15,10 @@ namespace Rubout.Services;
 /// </summary>
 public class AppsflyerHelper : Component
 {
+    // Named as the attribution events' list is known everywhere in the game.
+#pragma warning disable IDE1006
     public enum eventId
+#pragma warning restore IDE1006
     {
         af_reward_video = 0,
         af_inter_ads = 1,

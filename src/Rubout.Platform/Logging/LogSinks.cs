@@ -2,6 +2,8 @@ using System.Globalization;
 
 namespace Rubout.Platform.Logging;
 
+// The log's own sinks are where the console and the wall clock belong: they write dated lines for people.
+#pragma warning disable RS0030
 public sealed class ConsoleLogSink : ILogSink
 {
     public LogLevel MinimumLevel { get; init; } = LogLevel.Info;
@@ -89,3 +91,4 @@ public sealed class CaptureLogSink : ILogSink
         lock (_entries) _entries.Clear();
     }
 }
+#pragma warning restore RS0030

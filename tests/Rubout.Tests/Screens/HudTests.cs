@@ -12,7 +12,10 @@ namespace Rubout.Tests.Screens;
 [Collection(HostCollection.Name)]
 public sealed class HudTests
 {
+    // A won level as the HUD reads it: by the level's own field name.
+#pragma warning disable IDE1006
     private sealed record Battle(bool isBattle);
+#pragma warning restore IDE1006
 
     private static string[] Sent(ScreenRig rig, string prefix) =>
         AnalyticsFile.Read(rig.Game.Host.DataPath).Where(e => e.Name.StartsWith(prefix, StringComparison.Ordinal))

@@ -19,7 +19,9 @@ namespace Rubout.Tests.WholeGame;
 /// <summary>
 /// The shipped level files: each loads, each figure plays the tracks of every place a catalogue
 /// plays its level at, the answers sit where a player can reach them, each level is won by the
-/// answer its file declares, and the battle's notes keep to the beat of its track.
+/// answer its file declares, and the battle's notes keep to the beat of its track. A level file
+/// no catalogue lists yet (a block of levels before it joins the catalogues) is checked at its
+/// own number.
 /// </summary>
 [Collection(HostCollection.Name)]
 public sealed class LevelContentTests
@@ -27,9 +29,41 @@ public sealed class LevelContentTests
     // The play area between the question label and the buttons.
     private static readonly Vector2 PlayMin = new(-2.6f, -3f), PlayMax = new(2.6f, 2.8f);
 
-    public static TheoryData<string> Stages() => [.. DataContent.Load(ContentPath).stagesAsset.list.Select(s => s.name!)];
+    public static TheoryData<string> Stages() => [.. DataContent.Load(ContentPath).stagesAsset.list.Select(s => s.name!).Concat(Uncatalogued().Select(u => u.Name))];
 
     private static string ContentPath => Path.Combine(AppContext.BaseDirectory, "content");
+
+    /// <summary>The files Level/Level_N.json that no catalogue lists, with their number N.</summary>
+    private static IEnumerable<(string Name, int Level)> Uncatalogued()
+    {
+        var listed = DataContent.Load(ContentPath).stagesAsset.list.Select(s => s.name).ToHashSet();
+        return Directory.GetFiles(Path.Combine(ContentPath, "Level"), "Level_*.json")
+            .Select(Path.GetFileNameWithoutExtension)
+            .Where(n => !listed.Contains(n) && int.TryParse(n!["Level_".Length..], out _))
+            .Select(n => (n!, int.Parse(n!["Level_".Length..])))
+            .OrderBy(u => u.Item2);
+    }
+
+    // Strokes that bend: the path a player draws, from one "Hint" area to the other, by level
+    // (a level not listed is answered by the straight line between its two "Hint" areas).
+    private static readonly Dictionary<string, Vector2[]> LinePaths = new()
+    {
+    };
+
+    // Wrong attempts that must not win, by level: strokes in line levels (world points).
+    private static readonly Dictionary<string, Vector2[][]> WrongStrokes = new()
+    {
+        // The hose: through Biscuit napping on the way, along the fence, from the hose's end into
+        // the flowers, a scribble over the whole garden, a stroke in the grass that reaches neither end.
+        ["Level_36"] =
+        [
+            [new(-1.9f, -0.3f), new(-1.1f, -2.3f), new(0.42f, -2.35f)],
+            [new(-1.9f, -0.3f), new(-0.5f, 0.6f), new(1.5f, 0.6f)],
+            [new(0.42f, -2.35f), new(1.8f, -2.2f)],
+            [.. Rubout.Platform.Hosting.HeadlessHost.ZigZag(new Vector2(-2.4f, -2.8f), new Vector2(2.4f, 2.6f), 1.0f)],
+            [new(-0.6f, -0.6f), new(0.4f, -1.2f)],
+        ],
+    };
 
     [Fact]
     public void Every_stage_loads_and_its_figures_have_the_tracks_of_each_place_it_is_played_at()
@@ -40,56 +74,78 @@ public sealed class LevelContentTests
         var store = ResourceStore.For(host.Engine);
         foreach (var catalogue in new[] { content.stagesAsset, content.stagesAsset2 })
         {
-            foreach (var stage in catalogue.list)
+            foreach (var stage in catalogue.list) Check(stage.name!, stage.level);
+        }
+        foreach (var (name, number) in Uncatalogued()) Check(name, number);
+        Assert.DoesNotContain(host.LogCapture.Entries, e => e.Level >= LogLevel.Warning);
+
+        void Check(string name, int number)
+        {
+            var stage = (name, level: number);
+            var at = $"{stage.name} at level {stage.level}";
+            var root = Resources.Load<GameObject>("Level/" + stage.name);
+            Assert.True(root is not null, $"{at}: the file does not load: {string.Join(" / ", host.LogCapture.Entries.Select(e => e.Message))}");
+            Assert.Equal(stage.name, root.Name);
+            var level = root.GetComponent<Level>();
+            Assert.NotNull(level);
+
+            // Every figure of the picture (the note tiles aside) plays the level's tracks.
+            var figures = root.GetComponentsInChildren<Figure>(true).Where(f => f.GetComponent<MusicNote>() is null).ToList();
+            Assert.Equal(figures.OrderBy(f => f.Name), level.skeletonAnimations.OrderBy(f => f.Name));
+            foreach (var figure in figures)
             {
-                var at = $"{stage.name} at level {stage.level}";
-                var root = Resources.Load<GameObject>("Level/" + stage.name);
-                Assert.True(root is not null, $"{at}: the file does not load: {string.Join(" / ", host.LogCapture.Entries.Select(e => e.Message))}");
-                Assert.Equal(stage.name, root.Name);
-                var level = root.GetComponent<Level>();
-                Assert.NotNull(level);
+                var data = figure.SkeletonData;
+                Assert.True(data is not null, $"{at}: {figure.Name} has no figure '{figure.data}'");
+                foreach (var track in new[] { "_1", "_2", "_3" })
+                    Assert.True(data.HasAnimation($"lv{stage.level}{track}"), $"{at}: {figure.Name} ({data}) has no lv{stage.level}{track}");
+                foreach (var art in data.ArtPaths)
+                    Assert.True(store.Load<ImageAsset>(art) is not null, $"{at}: {figure.Name}: no picture '{art}'");
+            }
+            if (level.Timeline is { } timeline)
+                foreach (var cue in timeline.animations)
+                    Assert.True(cue.target?.SkeletonData?.HasAnimation(cue.animation) == true, $"{at}: the timeline plays '{cue.animation}' on {cue.target?.Name}, which lacks it");
 
-                // Every figure of the picture (the note tiles aside) plays the level's tracks.
-                var figures = root.GetComponentsInChildren<Figure>(true).Where(f => f.GetComponent<MusicNote>() is null).ToList();
-                Assert.Equal(figures.OrderBy(f => f.Name), level.skeletonAnimations.OrderBy(f => f.Name));
-                foreach (var figure in figures)
-                {
-                    var data = figure.SkeletonData;
-                    Assert.True(data is not null, $"{at}: {figure.Name} has no figure '{figure.data}'");
-                    foreach (var track in new[] { "_1", "_2", "_3" })
-                        Assert.True(data.HasAnimation($"lv{stage.level}{track}"), $"{at}: {figure.Name} ({data}) has no lv{stage.level}{track}");
-                    foreach (var art in data.ArtPaths)
-                        Assert.True(store.Load<ImageAsset>(art) is not null, $"{at}: {figure.Name}: no picture '{art}'");
-                }
-                if (level.Timeline is { } timeline)
-                    foreach (var cue in timeline.animations)
-                        Assert.True(cue.target?.SkeletonData?.HasAnimation(cue.animation) == true, $"{at}: the timeline plays '{cue.animation}' on {cue.target?.Name}, which lacks it");
+            // Hints: unseen until a hint is granted, over the play area like the answers.
+            Assert.NotEmpty(level.hints);
+            Assert.All(level.hints, h => Assert.Equal(0f, h.Color.A));
+            var answers = level.hints.Select(h => h.Transform.Position)
+                .Concat(level.listNeedDeleteCard.Select(l => l.Transform.Position))
+                .Concat(root.GetComponentsInChildren<Area>(true).Where(a => a.GameObject.Tag == "Hint").Select(a => a.Transform.Position));
+            Assert.All(answers, p => Assert.True(p.X >= PlayMin.X && p.X <= PlayMax.X && p.Y >= PlayMin.Y && p.Y <= PlayMax.Y, $"{at}: an answer at {p} is outside the play area"));
 
-                // Hints: unseen until a hint is granted, over the play area like the answers.
-                Assert.NotEmpty(level.hints);
-                Assert.All(level.hints, h => Assert.Equal(0f, h.Color.A));
-                var answers = level.hints.Select(h => h.Transform.Position)
-                    .Concat(level.listNeedDeleteCard.Select(l => l.Transform.Position))
-                    .Concat(root.GetComponentsInChildren<Area>(true).Where(a => a.GameObject.Tag == "Hint").Select(a => a.Transform.Position));
-                Assert.All(answers, p => Assert.True(p.X >= PlayMin.X && p.X <= PlayMax.X && p.Y >= PlayMin.Y && p.Y <= PlayMax.Y, $"{at}: an answer at {p} is outside the play area"));
-
-                if (root.GetComponent<LineLevel>() is not null)
-                {
-                    Assert.Empty(level.listNeedDeleteCard);
-                    var areas = root.GetComponentsInChildren<Area>(true);
-                    Assert.Equal(2, areas.Count(a => a.GameObject.Tag == "Hint"));
-                    var walls = areas.Where(a => a.GameObject.Tag == "Wall").ToList();
-                    Assert.NotEmpty(walls);
-                    Assert.All(walls, w => Assert.Same(level, w.GetComponent<Wall>()?.level));
-                }
-                else
-                {
-                    Assert.NotEmpty(level.listNeedDeleteCard);
-                    Assert.Empty(level.listNeedDeleteCard.Intersect(level.listOtherCards));
-                }
+            if (root.GetComponent<LineLevel>() is not null)
+            {
+                Assert.Empty(level.listNeedDeleteCard);
+                var areas = root.GetComponentsInChildren<Area>(true);
+                Assert.Equal(2, areas.Count(a => a.GameObject.Tag == "Hint"));
+                var walls = areas.Where(a => a.GameObject.Tag == "Wall").ToList();
+                Assert.NotEmpty(walls);
+                Assert.All(walls, w => Assert.Same(level, w.GetComponent<Wall>()?.level));
+            }
+            else
+            {
+                Assert.NotEmpty(level.listNeedDeleteCard);
+                Assert.Empty(level.listNeedDeleteCard.Intersect(level.listOtherCards));
             }
         }
-        Assert.DoesNotContain(host.LogCapture.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    /// <summary>Starts the game and opens the named level, every stage unlocked (a level no catalogue lists yet joins the list).</summary>
+    private static LevelPlayer Open(GameHost game, string name)
+    {
+        game.StepUntilLoaded();
+        game.StepPastSplash();
+        var p = new LevelPlayer(game);
+        var stages = DataManager.Instance.StagesAsset!;
+        foreach (var s in stages.list) s.isUnlocked = true;
+        if (stages.list.All(s => s.name != name))
+        {
+            var number = Uncatalogued().Single(u => u.Name == name).Level;
+            stages.list.Add(new StageData { name = name, id = name, level = number, index = number - 1, isUnlocked = true });
+        }
+        DataManager.Instance.CurrentStage = stages.list.Single(s => s.name == name);
+        p.Next(name);
+        return p;
     }
 
     [Theory]
@@ -97,20 +153,19 @@ public sealed class LevelContentTests
     public void Every_level_is_won_by_the_answer_its_file_declares_and_by_no_other_layer(string name)
     {
         using var game = GameHost.Start();
-        game.StepUntilLoaded();
-        game.StepPastSplash();
-        var p = new LevelPlayer(game);
-        var stages = DataManager.Instance.StagesAsset!;
-        foreach (var s in stages.list) s.isUnlocked = true;
-        DataManager.Instance.CurrentStage = stages.list.Single(s => s.name == name);
-        p.Next(name);
+        var p = Open(game, name);
         var level = p.Level;
 
         if (level.IsLineLevel)
         {
-            // The string: straight from one end to the other.
+            foreach (var wrong in WrongStrokes.GetValueOrDefault(name, []))
+            {
+                p.Line(wrong);
+                Assert.Equal(0, p.Count(EventID.FinishLevel));
+            }
+            // The stroke the level asks for: its path, else straight from one end to the other.
             var ends = p.AreaCentres("Hint").ToArray();
-            p.Line(ends[0], ends[1]);
+            p.Line(LinePaths.GetValueOrDefault(name, [ends[0], ends[1]]));
         }
         else
         {
@@ -125,26 +180,65 @@ public sealed class LevelContentTests
         Assert.Equal(1, p.Count(EventID.FinishLevel));
     }
 
-    [Fact]
-    public void The_battle_notes_land_on_the_beats_of_the_level_3_track()
+    [Theory]
+    [InlineData("Level_3")]
+    [InlineData("Level_15")]
+    [InlineData("Level_35")]
+    [InlineData("Level_39")]
+    public void A_battle_level_plays_its_dance_off_through_once_it_is_won(string name)
+    {
+        using var game = GameHost.Start();
+        var p = Open(game, name);
+        var host = game.Host;
+        var level = p.Level;
+        Assert.True(level.isBattle);
+        p.Erase([.. level.listNeedDeleteCard]);
+        Assert.Equal(1, p.Count(EventID.FinishLevel));
+
+        // The battle starts, and its notes with the music a moment later.
+        Assert.True(host.StepUntil(() => p.Count(EventID.BattleStart) == 1, 120), "the battle did not start");
+        var notes = level.musicNoteManager!;
+        Assert.True(host.StepUntil(() => notes.isStart, 180), "the notes did not start");
+
+        // Every note of the schedule comes up once, and the battle ends once, after the last one lands.
+        var seen = new HashSet<MusicNote>();
+        var trackTime = 0f;
+        while (p.Count(EventID.BattleEnd) == 0 && trackTime < 30)
+        {
+            foreach (var note in p.Object("notes").GetComponentsInChildren<MusicNote>().Where(n => n.noteInfo is not null))
+                seen.Add(note);
+            host.Step();
+            trackTime += 1f / 60;
+        }
+        Assert.Equal(1, p.Count(EventID.BattleEnd));
+        Assert.Equal(notes.listNoteInfo.Count, seen.Count);
+        Assert.True(trackTime > notes.listNoteInfo.Max(n => n.timeSpawn + n.timeMove), $"{name}: the battle ended at {trackTime:0.00} s, before the last note");
+    }
+
+    [Theory]
+    [InlineData("Level_3", 120, 26)]
+    [InlineData("Level_15", 112, 25)]
+    [InlineData("Level_35", 116, 31)]
+    [InlineData("Level_39", 132, 40)]
+    public void The_battle_notes_land_on_the_beats_of_the_level_track(string name, double bpm, int count)
     {
         using var host = new HeadlessHost();
-        var root = Resources.Load<GameObject>("Level/Level_3")!;
+        var root = Resources.Load<GameObject>("Level/" + name)!;
         var level = root.GetComponent<Level>()!;
         Assert.True(level.isBattle);
         var manager = level.musicNoteManager!;
         var notes = manager.listNoteInfo;
-        Assert.Equal(26, notes.Count);
+        Assert.Equal(count, notes.Count);
 
-        // 120 BPM: arrivals on the eighth-note grid (0.25 s), one at a time, inside the track.
-        const float Beat = 0.5f;
+        // Arrivals on the eighth-note grid of the track's tempo, one at a time, inside the track.
+        var Beat = (float)(60 / bpm);
         var arrivals = notes.Select(n => n.timeSpawn + n.timeMove).ToList();
         Assert.All(notes, n => Assert.Equal(1.5f, n.timeMove));
         Assert.All(arrivals, a => Assert.Equal(Math.Round(a / (Beat / 2)), a / (Beat / 2), 3));
         Assert.Equal(arrivals.Order(), arrivals);
         Assert.Equal(arrivals.Count, arrivals.Distinct().Count());
-        var track = Resources.Load<AudioClip>("Sounds/Level_3")!;
-        Assert.InRange(track.Length, 15f, 18f);
+        var track = Resources.Load<AudioClip>("Sounds/" + name)!;
+        Assert.InRange(track.Length, 15f, 22f);
         Assert.True(arrivals[^1] < track.Length - 1, "the last note comes after the music");
         Assert.Equal(Enum.GetValues<MusicNoteType>(), notes.Select(n => n.noteType).Distinct().Order());
 
