@@ -22,5 +22,6 @@ public static class Catalog
         new("Level_5", BattleTracks.Level5),
         new("Level_10", BattleTracks.Level10),
         new("Level_15", Battle15.Render),
+        new("Level_19", Battle19.Render),
     ];
 }
