@@ -136,6 +136,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
             AdCardOverlay.Attach(engine);
             warmUp.Wait();
             var pacer = new FramePacer(engine.App.TargetFrameRate);
+            var levelStartup = builder is GameSceneBuilder ? new LevelStartup() : null;
             var focused = true;
             var paused = false;
             while (!engine.HasQuit)
@@ -183,6 +184,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
                 }
 
                 if (renderer.FramesPresented == 1) ReportStartup();
+                if (levelStartup is not null && presented > updated) ReportLevelStartup(levelStartup.Check(engine.Scene), levelStartup.LevelName);
                 if (options.ExitAfterFrames is { } last && engine.Clock.FrameCount >= last) break;
             }
         }
@@ -236,6 +238,22 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
         engine.Display.Dpi = dpiScale > 0 ? 96f * dpiScale : 96f;
         renderer.Textures.Invalidate();
         engine.Display.Resize(area.Width, area.Height);
+    }
+
+    private void ReportLevelStartup(LevelStartup.Moment moment, string? level)
+    {
+        if (moment == LevelStartup.Moment.None) return;
+        var ms = (int)Math.Round((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
+        if (moment is LevelStartup.Moment.LevelReady or LevelStartup.Moment.Both)
+        {
+            Log.Info($"[Desktop] {level} drawn and ready for the pencil {ms} ms after the process started");
+            if (options.PrintStartup) Console.WriteLine($"level_ms={ms}");
+        }
+        if (moment is LevelStartup.Moment.SplashGone or LevelStartup.Moment.Both)
+        {
+            Log.Info($"[Desktop] {level} playable, the splash gone, {ms} ms after the process started");
+            if (options.PrintStartup) Console.WriteLine($"playable_ms={ms}");
+        }
     }
 
     private void ReportStartup()

@@ -23,5 +23,7 @@ public static class Catalog
         new("Level_10", BattleTracks.Level10),
         new("Level_15", Battle15.Render),
         new("Level_19", Battle19.Render),
+        new("Level_35", Battle35.Render),
+        new("Level_39", Battle39.Render),
     ];
 }

@@ -9,11 +9,14 @@ namespace Rubout.Tests.WholeGame;
 internal sealed class GameHost : IDisposable
 {
     private readonly Func<GameContent>? _content;
+    private readonly Action<HeadlessHost>? _services;
 
-    private GameHost(HeadlessHost host, Func<GameContent>? content)
+    private GameHost(HeadlessHost host, Func<GameContent>? content, Action<HeadlessHost>? services)
     {
         Host = host;
         _content = content;
+        _services = services;
+        services?.Invoke(host);
         DataManager.OnDataLoaded += () => DataLoadedCount++;
         Game = GameBuilder.Build(host.Engine, new GameBuildOptions { Content = content?.Invoke() });
     }
@@ -29,9 +32,11 @@ internal sealed class GameHost : IDisposable
     /// run (a restart must not see the last run's objects); by default the shipped content.
     /// Pictures are rasterized by Skia, as on the desktop, so the levels' erasable covers have real
     /// pixels to rub away.
+    /// <paramref name="services"/> registers outside services (an ad network, the store review) with
+    /// the engine before the game is built, on this run and on every restart.
     /// </summary>
-    public static GameHost Start(string? dataPath = null, Func<GameContent>? content = null, bool offline = false) =>
-        new(new HeadlessHost(dataPath, offline: offline, rasterizer: new Rubout.Raster.SkiaRasterizer()), content);
+    public static GameHost Start(string? dataPath = null, Func<GameContent>? content = null, bool offline = false, Action<HeadlessHost>? services = null) =>
+        new(new HeadlessHost(dataPath, offline: offline, rasterizer: new Rubout.Raster.SkiaRasterizer()), content, services);
 
     /// <summary>Content with <paramref name="stages"/> plain stages in both catalogues (the first unlocked and selected).</summary>
     public static GameContent Stages(int stages) => new()
@@ -57,7 +62,7 @@ internal sealed class GameHost : IDisposable
     }
 
     /// <summary>Quits and starts the game again on the same data folder, as the player reopening it.</summary>
-    public GameHost Restart() => new(Host.Restart(), _content);
+    public GameHost Restart() => new(Host.Restart(), _content, _services);
 
     public void Dispose() => Host.Dispose();
 }

@@ -53,6 +53,16 @@ public sealed class LevelContentTests
     // Wrong attempts that must not win, by level: strokes in line levels (world points).
     private static readonly Dictionary<string, Vector2[][]> WrongStrokes = new()
     {
+        // The hose: through Biscuit napping on the way, along the fence, from the hose's end into
+        // the flowers, a scribble over the whole garden, a stroke in the grass that reaches neither end.
+        ["Level_36"] =
+        [
+            [new(-1.9f, -0.3f), new(-1.1f, -2.3f), new(0.42f, -2.35f)],
+            [new(-1.9f, -0.3f), new(-0.5f, 0.6f), new(1.5f, 0.6f)],
+            [new(0.42f, -2.35f), new(1.8f, -2.2f)],
+            [.. Rubout.Platform.Hosting.HeadlessHost.ZigZag(new Vector2(-2.4f, -2.8f), new Vector2(2.4f, 2.6f), 1.0f)],
+            [new(-0.6f, -0.6f), new(0.4f, -1.2f)],
+        ],
     };
 
     [Fact]
@@ -120,11 +130,9 @@ public sealed class LevelContentTests
         }
     }
 
-    [Theory]
-    [MemberData(nameof(Stages))]
-    public void Every_level_is_won_by_the_answer_its_file_declares_and_by_no_other_layer(string name)
+    /// <summary>Starts the game and opens the named level, every stage unlocked (a level no catalogue lists yet joins the list).</summary>
+    private static LevelPlayer Open(GameHost game, string name)
     {
-        using var game = GameHost.Start();
         game.StepUntilLoaded();
         game.StepPastSplash();
         var p = new LevelPlayer(game);
@@ -137,6 +145,15 @@ public sealed class LevelContentTests
         }
         DataManager.Instance.CurrentStage = stages.list.Single(s => s.name == name);
         p.Next(name);
+        return p;
+    }
+
+    [Theory]
+    [MemberData(nameof(Stages))]
+    public void Every_level_is_won_by_the_answer_its_file_declares_and_by_no_other_layer(string name)
+    {
+        using var game = GameHost.Start();
+        var p = Open(game, name);
         var level = p.Level;
 
         if (level.IsLineLevel)
@@ -164,9 +181,46 @@ public sealed class LevelContentTests
     }
 
     [Theory]
+    [InlineData("Level_3")]
+    [InlineData("Level_15")]
+    [InlineData("Level_35")]
+    [InlineData("Level_39")]
+    public void A_battle_level_plays_its_dance_off_through_once_it_is_won(string name)
+    {
+        using var game = GameHost.Start();
+        var p = Open(game, name);
+        var host = game.Host;
+        var level = p.Level;
+        Assert.True(level.isBattle);
+        p.Erase([.. level.listNeedDeleteCard]);
+        Assert.Equal(1, p.Count(EventID.FinishLevel));
+
+        // The battle starts, and its notes with the music a moment later.
+        Assert.True(host.StepUntil(() => p.Count(EventID.BattleStart) == 1, 120), "the battle did not start");
+        var notes = level.musicNoteManager!;
+        Assert.True(host.StepUntil(() => notes.isStart, 180), "the notes did not start");
+
+        // Every note of the schedule comes up once, and the battle ends once, after the last one lands.
+        var seen = new HashSet<MusicNote>();
+        var trackTime = 0f;
+        while (p.Count(EventID.BattleEnd) == 0 && trackTime < 30)
+        {
+            foreach (var note in p.Object("notes").GetComponentsInChildren<MusicNote>().Where(n => n.noteInfo is not null))
+                seen.Add(note);
+            host.Step();
+            trackTime += 1f / 60;
+        }
+        Assert.Equal(1, p.Count(EventID.BattleEnd));
+        Assert.Equal(notes.listNoteInfo.Count, seen.Count);
+        Assert.True(trackTime > notes.listNoteInfo.Max(n => n.timeSpawn + n.timeMove), $"{name}: the battle ended at {trackTime:0.00} s, before the last note");
+    }
+
+    [Theory]
     [InlineData("Level_3", 120, 26)]
     [InlineData("Level_15", 112, 25)]
     [InlineData("Level_19", 132, 27)]
+    [InlineData("Level_35", 116, 31)]
+    [InlineData("Level_39", 132, 40)]
     public void The_battle_notes_land_on_the_beats_of_the_level_track(string name, double bpm, int count)
     {
         using var host = new HeadlessHost();
@@ -185,7 +239,7 @@ public sealed class LevelContentTests
         Assert.Equal(arrivals.Order(), arrivals);
         Assert.Equal(arrivals.Count, arrivals.Distinct().Count());
         var track = Resources.Load<AudioClip>("Sounds/" + name)!;
-        Assert.InRange(track.Length, 15f, 18f);
+        Assert.InRange(track.Length, 15f, 22f);
         Assert.True(arrivals[^1] < track.Length - 1, "the last note comes after the music");
         Assert.Equal(Enum.GetValues<MusicNoteType>(), notes.Select(n => n.noteType).Distinct().Order());
 
