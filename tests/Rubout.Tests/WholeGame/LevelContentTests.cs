@@ -218,7 +218,7 @@ public sealed class LevelContentTests
     [Theory]
     [InlineData("Level_3", 120, 26)]
     [InlineData("Level_15", 112, 25)]
-    [InlineData("Level_19", 132, 27)]
+    [InlineData("Level_19", 136, 27)]
     [InlineData("Level_35", 116, 31)]
     [InlineData("Level_39", 132, 40)]
     public void The_battle_notes_land_on_the_beats_of_the_level_track(string name, double bpm, int count)

@@ -1,15 +1,15 @@
 namespace SoundSynth.Sounds;
 
-/// <summary>"Level_19": the broken-window dance-off. E major, 132 BPM, a bouncy ska groove: kick on
+/// <summary>"Level_19": the broken-window dance-off. E major, 136 BPM, a bouncy ska groove: kick on
 /// one and three, a rim snare on two and four, chord skanks on every off-beat, a walking bass, horn
 /// stabs closing every bar, and a steel pan that plays each battle call on its beat (a pitch per
-/// tile: LEFT B4, DOWN E5, UP G#5, RIGHT B5). Final hit on beat 32 (14.5 s).</summary>
+/// tile: LEFT B4, DOWN E5, UP G#5, RIGHT B5). Final hit on beat 32 (14.1 s).</summary>
 public static class Battle19
 {
-    public const double Bpm = 132;
+    public const double Bpm = 136;
     public const double FinalBeat = 32;
 
-    /// <summary>The calls, in beats from the start (beat b is at b × 60 / 132 s), with the tile
+    /// <summary>The calls, in beats from the start (beat b is at b × 60 / 136 s), with the tile
     /// each shows: 0 LEFT, 1 RIGHT, 2 UP, 3 DOWN. The level's note schedule lands on these beats.</summary>
     public static readonly (double Beat, int Direction)[] Calls =
     [
