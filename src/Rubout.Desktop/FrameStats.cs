@@ -31,6 +31,26 @@ public sealed class FrameStats : IDisposable
 
     public IReadOnlyList<FrameTimes> Frames => _frames;
 
+    // Level switches: the frame each level was put on screen in, and the time to its presentation.
+    private readonly List<(int Frame, double Ms)> _switches = [];
+
+    /// <summary>A level was put on screen in the frame just added; <paramref name="ms"/> from that frame's start to its presentation.</summary>
+    public void LevelStarted(double ms) => _switches.Add((_frames.Count, ms));
+
+    /// <summary>
+    /// One line per level put on screen after the first: the time from the frame it started in to the
+    /// new level drawn, and the slowest frame of the second that follows (pictures drawn for the first time).
+    /// </summary>
+    public IEnumerable<string> SwitchLines()
+    {
+        var c = CultureInfo.InvariantCulture;
+        foreach (var (frame, ms) in _switches.Skip(1))
+        {
+            var after = _frames.Skip(frame).Take(60).Select(f => f.Total).DefaultIfEmpty(0).Max();
+            yield return string.Create(c, $"level_switch frame={frame} shown_ms={ms:0.0} worst_next_60_ms={after:0.0}");
+        }
+    }
+
     public void Add(FrameTimes t)
     {
         _frames.Add(t);
@@ -70,6 +90,7 @@ public sealed class FrameStats : IDisposable
     public string Finish()
     {
         var summary = Summary();
+        foreach (var line in SwitchLines()) _csv.WriteLine("# " + line);
         _csv.WriteLine("# " + summary);
         _csv.Flush();
         return summary;

@@ -164,6 +164,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
                 if (options.ScreenshotPath is { } shot && frame == options.ExitAfterFrames) renderer.ScreenshotPath = shot;
                 // The renderer is called here rather than from the engine so the update is timed apart.
                 var frameStart = Stopwatch.GetTimestamp();
+                var levelBefore = (builder as GameSceneBuilder)?.LiveLevel;
                 engine.Renderer = null;
                 engine.RunFrame(pacer.Delta);
                 engine.Renderer = renderer;
@@ -181,6 +182,8 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
                     var (built, submitted) = renderer.LastFrameMarks;
                     stats.Add(new FrameTimes(FrameStats.Ms(frameStart, updated), FrameStats.Ms(updated, built),
                         FrameStats.Ms(built, submitted), FrameStats.Ms(submitted, presented), FrameStats.Ms(presented, waited)));
+                    // A level put on screen in this frame: from the frame's start (the next button's click) to the new level presented.
+                    if (!ReferenceEquals((builder as GameSceneBuilder)?.LiveLevel, levelBefore)) stats.LevelStarted(FrameStats.Ms(frameStart, presented));
                 }
 
                 if (renderer.FramesPresented == 1) ReportStartup();
@@ -199,6 +202,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
         {
             var summary = stats.Finish();
             Log.Info($"[Desktop] frame stats: {summary}");
+            foreach (var line in stats.SwitchLines()) Console.WriteLine(line);
             Console.WriteLine($"frame_stats {summary}");
         }
         if (builder is GameSceneBuilder { Refusal: { } refusal })

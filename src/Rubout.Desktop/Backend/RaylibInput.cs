@@ -15,6 +15,7 @@ internal sealed class RaylibInput : IDisposable
 {
     private const int LeftButton = 1;
     private static readonly (Key Key, KeyboardKey Raylib)[] Keys = BuildKeyMap();
+    private readonly HashSet<KeyboardKey> _tapped = [];
     private readonly XButtonEvents? _buttons = XButtonEvents.TryOpen();
     private Vector2? _last;
     private bool _held;
@@ -55,11 +56,22 @@ internal sealed class RaylibInput : IDisposable
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.PostWheel(wheel);
 
+        // A key pressed and let go within one poll leaves raylib's key state as it was, so the
+        // state alone misses quick taps; raylib's queue of pressed keys still holds them.
+        for (var queued = Raylib.GetKeyPressed(); queued != 0; queued = Raylib.GetKeyPressed())
+            _tapped.Add((KeyboardKey)queued);
         foreach (var (key, raylibKey) in Keys)
         {
             if (Raylib.IsKeyPressed(raylibKey)) input.PostKeyDown(key);
+            else if (_tapped.Contains(raylibKey) && !Raylib.IsKeyDown(raylibKey))
+            {
+                input.PostKeyDown(key);
+                input.PostKeyUp(key);
+                continue;
+            }
             if (Raylib.IsKeyReleased(raylibKey)) input.PostKeyUp(key);
         }
+        _tapped.Clear();
     }
 
     public void Dispose() => _buttons?.Dispose();

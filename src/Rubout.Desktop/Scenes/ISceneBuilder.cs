@@ -42,9 +42,18 @@ public sealed class GameSceneBuilder : ISceneBuilder
     /// <summary>Why <see cref="StartLevel"/> could not be opened, once the data is in; none until then.</summary>
     public string? Refusal { get; private set; }
 
-    public void Build(Engine engine) => GameBuilder.Build(engine, new GameBuildOptions
+    private Rubout.Gameplay.LevelManager? _loader;
+
+    /// <summary>The level on screen (the level loader's live copy), or none yet; the frame statistics time each change.</summary>
+    public object? LiveLevel => _loader?.levelInstance;
+
+    public void Build(Engine engine)
     {
-        StartLevel = StartLevel,
-        StartLevelRefused = message => Refusal ??= message,
-    });
+        GameBuilder.Build(engine, new GameBuildOptions
+        {
+            StartLevel = StartLevel,
+            StartLevelRefused = message => Refusal ??= message,
+        });
+        _loader = engine.Scene.FindFirst<Rubout.Gameplay.LevelManager>();
+    }
 }

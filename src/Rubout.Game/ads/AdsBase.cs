@@ -166,6 +166,8 @@ public abstract class AdsBase<T> : Component where T : AdsBase<T>
     /// <summary>Closed, with or without the reward: the caller hears nothing more from this ad.</summary>
     public virtual void RewardOnClose()
     {
+        // The facade's listeners hear the close, so a screen waiting on a video closed early can carry on.
+        AdsManager.SetStatus(AdType.VideoReward, AdEvent.Close, rewardPlacementName, rewardItemId);
         PauseApp(false, AdType.VideoReward);
         rewardEvent = AdEvent.Load;
         RewardLoad();

@@ -16,8 +16,33 @@ public sealed class AdsScreenSeam : IScreenAds
     public void ShowInterstitial(Action<AdResult> onResult, string placementName, string itemId, bool userWanted) =>
         AdsManager.ShowInterstitial(e => onResult((AdResult)(int)e), placementName, itemId, userWanted);
 
-    public void ShowVideoReward(Action<AdResult> onResult, string placementName, string itemId) =>
-        AdsManager.ShowVideoReward(e => onResult((AdResult)(int)e), placementName, itemId);
+    /// <summary>
+    /// A rewarded video closed before its reward tells the facade's caller nothing, which would
+    /// leave a hint button hidden for the rest of the level; the screens hear that close as the
+    /// request's answer instead (once: the reward, or any other answer, ends the wait).
+    /// </summary>
+    public void ShowVideoReward(Action<AdResult> onResult, string placementName, string itemId)
+    {
+        var answered = false;
+        AdsDelegate? closed = null;
+        void Answer(AdResult result)
+        {
+            if (answered) return;
+            answered = true;
+            AdsManager.OnStateChanged -= closed;
+            onResult(result);
+        }
+        var rewarded = false;
+        closed = (type, e, placement, _) =>
+        {
+            if (type != AdType.VideoReward || placement != placementName) return;
+            // A reward reaches its caller a frame after its status: a close after it waits for it.
+            if (e == AdEvent.Success) rewarded = true;
+            else if (e == AdEvent.Close && !rewarded) Answer(AdResult.Close);
+        };
+        AdsManager.OnStateChanged += closed;
+        AdsManager.ShowVideoReward(e => Answer((AdResult)(int)e), placementName, itemId);
+    }
 
     public void ShowAppOpenAdIfAvailable()
     {

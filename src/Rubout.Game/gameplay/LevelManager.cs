@@ -31,7 +31,11 @@ public sealed class LevelManager : Component
     /// <summary>Told why <see cref="startLevel"/> cannot be opened (unknown or still locked); the current stage opens instead.</summary>
     public event Action<string>? StartLevelRefused;
 
+    /// <summary>Seconds after a win at which the next level's template is read into the cache, so the next button finds it there.</summary>
+    public const float PrefetchDelay = 0.5f;
+
     [NotCopied] private Action<object?>? _initLevel;
+    [NotCopied] private Action<object?>? _finishLevel;
     [NotCopied] private Action? _dataLoaded;
 
     protected override void OnCreated()
@@ -45,11 +49,32 @@ public sealed class LevelManager : Component
         if (_dataLoaded is not null) DataManager.OnDataLoaded -= _dataLoaded;
     }
 
-    protected override void OnEnabled() => EventDispatcher.Instance.RegisterListener(EventID.InitLevel, _initLevel ??= InitLevelHandler);
+    protected override void OnEnabled()
+    {
+        EventDispatcher.Instance.RegisterListener(EventID.InitLevel, _initLevel ??= InitLevelHandler);
+        EventDispatcher.Instance.RegisterListener(EventID.FinishLevel, _finishLevel ??= _ => Core.Delay.Call(PrefetchDelay, PrefetchCurrent));
+    }
 
     protected override void OnDisabled()
     {
-        if (EventDispatcher.HasInstance && _initLevel is not null) EventDispatcher.Instance.RemoveListener(EventID.InitLevel, _initLevel);
+        if (!EventDispatcher.HasInstance) return;
+        if (_initLevel is not null) EventDispatcher.Instance.RemoveListener(EventID.InitLevel, _initLevel);
+        if (_finishLevel is not null) EventDispatcher.Instance.RemoveListener(EventID.FinishLevel, _finishLevel);
+    }
+
+    /// <summary>
+    /// Reads the current stage's template into the cache unless it is there: after a win the
+    /// current stage is the next one, so its file, JSON and pictures are read while the
+    /// celebration plays, not in the frame the next button is pressed.
+    /// </summary>
+    public void PrefetchCurrent()
+    {
+        if (IsDestroyed || DataManager.Instance.CurrentStage?.name is not { } name) return;
+        for (int i = 0; i < listLevel.Count; i++)
+            if (Exists(listLevel[i]) && listLevel[i].Name == name) return;
+        // A stage without a level file is left to InitLevel, which reports it and opens the stand-in.
+        if (!ResourceStore.For(Rubout.Platform.Engine.Current).Exists<GameObject>("Level/" + name)) return;
+        if (LoadTemplate(name) is { } template) listLevel.Add(template);
     }
 
     public void LoadLevel() => listLevel = [];

@@ -29,7 +29,8 @@ public sealed class DesktopKeys : Component
         if (GameInput.IsKeyDown(Key.Escape)) CloseTopmost();
         if (GameInput.IsKeyDown(Key.F11)) Application.Window?.ToggleFullScreen();
         if (GameInput.IsKeyDown(Key.F12)) SaveScreenshot();
-        if (!HudIsUncovered() || hud is null) return;
+        // The panels are looked at only when a HUD key went down: a frame without one does no search.
+        if (hud is null || !(GameInput.IsKeyDown(Key.H) || GameInput.IsKeyDown(Key.N) || GameInput.IsKeyDown(Key.L)) || !HudIsUncovered()) return;
         if (GameInput.IsKeyDown(Key.H)) UIIngame.ClickIfShown(hud.btnHint);
         if (GameInput.IsKeyDown(Key.N)) UIIngame.ClickIfShown(hud.btnNext);
         if (GameInput.IsKeyDown(Key.L)) UIIngame.ClickIfShown(hud.btnListLevel);

@@ -83,7 +83,8 @@ public sealed class DrawList
         {
             if (!_sorted)
             {
-                Array.Sort(_order, 0, _world.Count, OrderComparer.Instance);
+                // A span sort with a kept delegate: Array.Sort with an IComparer wraps it in a new delegate each call.
+                _order.AsSpan(0, _world.Count).Sort(OrderComparer.Comparison);
                 _sorted = true;
             }
             return new WorldCommands(this);
@@ -133,6 +134,7 @@ public sealed class DrawList
     private sealed class OrderComparer : IComparer<(WorldSortKey Key, int Index)>
     {
         public static readonly OrderComparer Instance = new();
+        public static readonly Comparison<(WorldSortKey Key, int Index)> Comparison = Instance.Compare;
 
         public int Compare((WorldSortKey Key, int Index) a, (WorldSortKey Key, int Index) b)
         {

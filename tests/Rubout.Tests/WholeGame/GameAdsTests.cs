@@ -155,6 +155,8 @@ public sealed class GameAdsTests
         Assert.Equal(0f, hint.Color.A);
         Assert.False(AdsManager.latestAdsIsReward);
         Assert.Equal(2, g.Network.Calls.Count(c => c == "load rewarded"));   // the next one is on its way
+        // The hint can be asked for again.
+        Assert.True(g.Hud.btnHint!.GameObject.ActiveInHierarchy);
     }
 
     [Fact]

@@ -62,6 +62,18 @@ public sealed class EventDispatcher : LazySingleton<EventDispatcher>
         _lateListeners.Clear();
     }
 
+    /// <summary>Listeners registered in all bands (the soak checks that level loads leave none behind).</summary>
+    internal int ListenerCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var map in (ListenerMap[])[_earlyListeners, _normalListeners, _lateListeners])
+                foreach (var list in map.Values) n += list.Length;
+            return n;
+        }
+    }
+
     /// <summary>Whether any band holds an entry for the event, even an empty one.</summary>
     internal bool HasEntry(EventID eventID) =>
         _earlyListeners.ContainsKey(eventID) || _normalListeners.ContainsKey(eventID) || _lateListeners.ContainsKey(eventID);

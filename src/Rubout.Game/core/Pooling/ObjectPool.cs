@@ -43,6 +43,17 @@ public sealed partial class ObjectPool : Component
         tempList.Clear();
     });
 
+    /// <summary>Objects waiting in the pools and objects out of them (the soak checks both stay flat).</summary>
+    internal (int Pooled, int Spawned) Counts
+    {
+        get
+        {
+            var pooled = 0;
+            foreach (var list in pooledObjects.Values) pooled += list.Count;
+            return (pooled, spawnedObjects.Count);
+        }
+    }
+
     /// <summary>The pool of the scene: the one in use, else the first found, else a new "ObjectPool" object.</summary>
     public static ObjectPool instance
     {
