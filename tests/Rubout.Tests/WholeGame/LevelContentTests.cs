@@ -49,6 +49,8 @@ public sealed class LevelContentTests
     // (a level not listed is answered by the straight line between its two "Hint" areas).
     private static readonly Dictionary<string, Vector2[]> LinePaths = new()
     {
+        // The mouse's way: along the bottom and up the right, round the sleeping cat.
+        ["Level_20"] = [new(-1.9f, -2.2f), new(-0.5f, -2.4f), new(0.8f, -2.35f), new(1.7f, -1.8f), new(2.15f, -0.8f), new(2.15f, 0.4f), new(1.9f, 1.3f), new(1.75f, 1.7f)],
     };
 
     // Wrong attempts that must not win, by level: strokes in line levels (world points).
@@ -67,6 +69,14 @@ public sealed class LevelContentTests
             [new(-1.37f, -1.88f), new(0.05f, -2.6f), new(2.14f, -1.88f)],
             [new(-1.37f, -1.88f), new(-0.12f, 1.0f), new(2.14f, -1.88f)],
             [new(-2.4f, 2.0f), new(2.4f, 1.0f), new(-2.4f, -0.5f), new(2.4f, -1.5f), new(-2.4f, -2.6f)],
+        ],
+        // The mouse: straight over the sleeping cat, up to the bait on the mousetrap, round the
+        // left of the cat through the trap.
+        ["Level_20"] =
+        [
+            [new(-1.95f, -2.2f), new(1.75f, 1.8f)],
+            [new(-1.95f, -2.2f), new(-1.9f, -0.5f), new(-1.5f, 0.95f)],
+            [new(-1.95f, -2.2f), new(-2.2f, -0.5f), new(-1.6f, 1.0f), new(-0.5f, 1.9f), new(1.75f, 1.8f)],
         ],
         // The hose: through Biscuit napping on the way, along the fence, from the hose's end into
         // the flowers, a scribble over the whole garden, a stroke in the grass that reaches neither end.
@@ -238,6 +248,7 @@ public sealed class LevelContentTests
     [InlineData("Level_7", 104, 26)]
     [InlineData("Level_11", 96, 26)]
     [InlineData("Level_15", 112, 25)]
+    [InlineData("Level_19", 136, 27)]
     [InlineData("Level_35", 116, 31)]
     [InlineData("Level_39", 132, 40)]
     public void The_battle_notes_land_on_the_beats_of_the_level_track(string name, double bpm, int count)
