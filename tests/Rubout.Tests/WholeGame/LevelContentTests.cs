@@ -121,8 +121,10 @@ public sealed class LevelContentTests
             {
                 var data = figure.SkeletonData;
                 Assert.True(data is not null, $"{at}: {figure.Name} has no figure '{figure.data}'");
+                // Wherever a catalogue plays it, a picture plays the tracks of its own number.
+                var own = int.Parse(stage.name["Level_".Length..], System.Globalization.CultureInfo.InvariantCulture);
                 foreach (var track in new[] { "_1", "_2", "_3" })
-                    Assert.True(data.HasAnimation($"lv{stage.level}{track}"), $"{at}: {figure.Name} ({data}) has no lv{stage.level}{track}");
+                    Assert.True(data.HasAnimation($"lv{own}{track}"), $"{at}: {figure.Name} ({data}) has no lv{own}{track}");
                 foreach (var art in data.ArtPaths)
                     Assert.True(store.Load<ImageAsset>(art) is not null, $"{at}: {figure.Name}: no picture '{art}'");
             }
