@@ -48,11 +48,22 @@ public sealed class LevelContentTests
     // (a level not listed is answered by the straight line between its two "Hint" areas).
     private static readonly Dictionary<string, Vector2[]> LinePaths = new()
     {
+        // The snail: round the left end of the spilled salt, then up to the house's door.
+        ["Level_30"] = [new(1.2f, -2.2f), new(-1.6f, -1.7f), new(-1.95f, 0.2f), new(-1.45f, 1.15f)],
     };
 
     // Wrong attempts that must not win, by level: strokes in line levels (world points).
     private static readonly Dictionary<string, Vector2[][]> WrongStrokes = new()
     {
+        // The snail: straight home across the salt, up the middle over the salt, round the right past
+        // the bird on its flowerpot, a scribble over the whole lawn.
+        ["Level_30"] =
+        [
+            [new(1.2f, -2.2f), new(-1.45f, 1.15f)],
+            [new(1.2f, -2.2f), new(0.2f, -1.0f), new(0f, 0.5f), new(-1.45f, 1.15f)],
+            [new(1.2f, -2.2f), new(2.2f, -1.2f), new(2.2f, 1.6f), new(0f, 1.6f), new(-1.45f, 1.15f)],
+            [.. Rubout.Platform.Hosting.HeadlessHost.ZigZag(new Vector2(-2.4f, -2.8f), new Vector2(2.4f, 2.6f), 1.0f)],
+        ],
         // The hose: through Biscuit napping on the way, along the fence, from the hose's end into
         // the flowers, a scribble over the whole garden, a stroke in the grass that reaches neither end.
         ["Level_36"] =
