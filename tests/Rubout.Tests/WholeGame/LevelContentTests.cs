@@ -51,6 +51,8 @@ public sealed class LevelContentTests
     {
         // The mouse's way: along the bottom and up the right, round the sleeping cat.
         ["Level_20"] = [new(-1.9f, -2.2f), new(-0.5f, -2.4f), new(0.8f, -2.35f), new(1.7f, -1.8f), new(2.15f, -0.8f), new(2.15f, 0.4f), new(1.9f, 1.3f), new(1.75f, 1.7f)],
+        // The snail: round the left end of the spilled salt, then up to the house's door.
+        ["Level_30"] = [new(1.2f, -2.2f), new(-1.6f, -1.7f), new(-1.95f, 0.2f), new(-1.45f, 1.15f)],
     };
 
     // Wrong attempts that must not win, by level: strokes in line levels (world points).
@@ -77,6 +79,15 @@ public sealed class LevelContentTests
             [new(-1.95f, -2.2f), new(1.75f, 1.8f)],
             [new(-1.95f, -2.2f), new(-1.9f, -0.5f), new(-1.5f, 0.95f)],
             [new(-1.95f, -2.2f), new(-2.2f, -0.5f), new(-1.6f, 1.0f), new(-0.5f, 1.9f), new(1.75f, 1.8f)],
+        ],
+        // The snail: straight home across the salt, up the middle over the salt, round the right past
+        // the bird on its flowerpot, a scribble over the whole lawn.
+        ["Level_30"] =
+        [
+            [new(1.2f, -2.2f), new(-1.45f, 1.15f)],
+            [new(1.2f, -2.2f), new(0.2f, -1.0f), new(0f, 0.5f), new(-1.45f, 1.15f)],
+            [new(1.2f, -2.2f), new(2.2f, -1.2f), new(2.2f, 1.6f), new(0f, 1.6f), new(-1.45f, 1.15f)],
+            [.. Rubout.Platform.Hosting.HeadlessHost.ZigZag(new Vector2(-2.4f, -2.8f), new Vector2(2.4f, 2.6f), 1.0f)],
         ],
         // The hose: through Biscuit napping on the way, along the fence, from the hose's end into
         // the flowers, a scribble over the whole garden, a stroke in the grass that reaches neither end.
@@ -213,6 +224,7 @@ public sealed class LevelContentTests
     [InlineData("Level_11")]
     [InlineData("Level_15")]
     [InlineData("Level_31")]
+    [InlineData("Level_27")]
     [InlineData("Level_35")]
     [InlineData("Level_39")]
     public void A_battle_level_plays_its_dance_off_through_once_it_is_won(string name)
@@ -253,6 +265,7 @@ public sealed class LevelContentTests
     [InlineData("Level_15", 112, 25)]
     [InlineData("Level_19", 136, 27)]
     [InlineData("Level_31", 124, 35)]
+    [InlineData("Level_27", 92, 28)]
     [InlineData("Level_35", 116, 31)]
     [InlineData("Level_39", 132, 40)]
     public void The_battle_notes_land_on_the_beats_of_the_level_track(string name, double bpm, int count)
