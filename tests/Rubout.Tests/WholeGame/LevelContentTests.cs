@@ -89,15 +89,14 @@ public sealed class LevelContentTests
             [new(1.2f, -2.2f), new(2.2f, -1.2f), new(2.2f, 1.6f), new(0f, 1.6f), new(-1.45f, 1.15f)],
             [.. Rubout.Platform.Hosting.HeadlessHost.ZigZag(new Vector2(-2.4f, -2.8f), new Vector2(2.4f, 2.6f), 1.0f)],
         ],
-        // The hose: through Biscuit napping on the way, along the fence, from the hose's end into
-        // the flowers, a scribble over the whole garden, a stroke in the grass that reaches neither end.
+        // The track: over the cow grazing by the gap, from the rail's end down into the duck pond,
+        // a scribble over the whole meadow, a short stroke in the gap that reaches neither end.
         ["Level_36"] =
         [
-            [new(-1.9f, -0.3f), new(-1.1f, -2.3f), new(0.42f, -2.35f)],
-            [new(-1.9f, -0.3f), new(-0.5f, 0.6f), new(1.5f, 0.6f)],
-            [new(0.42f, -2.35f), new(1.8f, -2.2f)],
+            [new(-0.62f, -1.5f), new(0.05f, -0.6f), new(0.74f, -1.5f)],
+            [new(-0.62f, -1.5f), new(0.9f, -2.5f)],
             [.. Rubout.Platform.Hosting.HeadlessHost.ZigZag(new Vector2(-2.4f, -2.8f), new Vector2(2.4f, 2.6f), 1.0f)],
-            [new(-0.6f, -0.6f), new(0.4f, -1.2f)],
+            [new(-0.1f, -1.5f), new(0.25f, -1.5f)],
         ],
     };
 
