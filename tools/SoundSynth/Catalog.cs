@@ -21,7 +21,10 @@ public static class Catalog
         new("Level_3", BattleTracks.Level3),
         new("Level_5", BattleTracks.Level5),
         new("Level_10", BattleTracks.Level10),
+        new("Level_7", Battle7.Render),
+        new("Level_11", Battle11.Render),
         new("Level_15", Battle15.Render),
+        new("Level_19", Battle19.Render),
         new("Level_35", Battle35.Render),
         new("Level_39", Battle39.Render),
     ];

@@ -142,9 +142,7 @@ internal sealed unsafe class TextureCache : IDisposable
             };
             if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
             entry.Texture = Raylib.LoadTextureFromImage(pixels);   // copies to the GPU; Skia keeps its memory
-            // One picture may be drawn large and small at once (the same star twice): mipmaps keep the small one smooth.
-            Raylib.GenTextureMipmaps(ref entry.Texture);
-            Raylib.SetTextureFilter(entry.Texture, TextureFilter.Trilinear);
+            Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
             entry.Scale = scale;
         }
         catch (Exception e)

@@ -91,7 +91,7 @@ public sealed class Level : Component
 
     protected override void OnFirstFrame()
     {
-        var n = CurrentLevelNumber().ToString(CultureInfo.InvariantCulture);
+        var n = TrackNumber().ToString(CultureInfo.InvariantCulture);
         currentLevelData = new LevelData("lv" + n + "_1", "lv" + n + "_2", "lv" + n + "_3");
         SetTrack(currentLevelData.missing);
         // A battle before may have paused the background music.
@@ -202,7 +202,7 @@ public sealed class Level : Component
     {
         if (currentLevelData is null)
         {
-            var n = CurrentLevelNumber().ToString(CultureInfo.InvariantCulture);
+            var n = TrackNumber().ToString(CultureInfo.InvariantCulture);
             currentLevelData = new LevelData("lv" + n + "_1", "lv" + n + "_2", "lv" + n + "_3");
         }
         return currentLevelData;
@@ -223,6 +223,21 @@ public sealed class Level : Component
                 return;
             }
         }
+    }
+
+    /// <summary>
+    /// The number the picture's tracks are named after. A level instance carries its template's
+    /// name ("Level_7"), and its figures were made for that number: when the second stage
+    /// catalogue plays it elsewhere, or a missing level falls back to "Level_1", the figures
+    /// still play their own tracks. Other names go by the current stage's level.
+    /// </summary>
+    private int TrackNumber()
+    {
+        var name = GameObject?.Name;
+        if (name is not null && name.StartsWith("Level_", StringComparison.Ordinal)
+            && int.TryParse(name.AsSpan(6), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0)
+            return n;
+        return CurrentLevelNumber();
     }
 
     private static int CurrentLevelNumber() =>

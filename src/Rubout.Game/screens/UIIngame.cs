@@ -183,10 +183,20 @@ public class UIIngame : Component
 
     public void LevelContentHandler(object? _)
     {
-        currentHint = "Hint_Level_" + LevelText(CurrentLevel);
+        currentHint = QuestionKey(DataManager.Instance.CurrentStage);
         UpdateText();
         ShowQuestion(true);
     }
+
+    /// <summary>
+    /// The question belongs to the picture: the second stage catalogue plays some levels at
+    /// another place, so the key follows the stage's level template ("Level_5" asks
+    /// "Hint_Level_5" wherever it is played), and the level number only for other names.
+    /// </summary>
+    public static string QuestionKey(StageData? stage) =>
+        stage?.name is { } name && name.StartsWith("Level_", StringComparison.Ordinal) ? "Hint_" + name
+            : "Hint_Level_" + LevelText(stage?.level ?? 1);
+
 
     private void ShowQuestion(bool shown)
     {

@@ -140,12 +140,12 @@ public sealed class LevelBehaviourTests
     public void A_figure_that_cannot_play_a_track_is_logged_and_the_win_still_goes_on()
     {
         using var f = GameplayFixture.Start(stages: 12, prepare: s => s.list[11].isUnlocked = true);
-        // Level_12 has no file, so Level_1 stands in; its figure loses its data and cannot play "lv12_2".
+        // Level_12 has no file, so Level_1 stands in, playing its own tracks; its figure loses its data and cannot play "lv1_2".
         f.Open(12);
         Assert.Equal("Level_1", f.Level.Name);
         f.Level.skeletonAnimations[0].SetSkeletonData((Rubout.Platform.Figures.FigureData?)null);
         EventDispatcher.Instance.PostEvent(EventID.OnCheckLevelPass);
-        Assert.Contains(f.Host.LogCapture.Entries, e => e.Message.StartsWith(Level.LogTag, StringComparison.Ordinal) && e.Message.Contains("lv12_2", StringComparison.Ordinal));
+        Assert.Contains(f.Host.LogCapture.Entries, e => e.Message.StartsWith(Level.LogTag, StringComparison.Ordinal) && e.Message.Contains("lv1_2", StringComparison.Ordinal));
         Assert.Contains("Achieved", f.Sounds);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rubout.Core;
+using Rubout.Data;
 using Rubout.Platform.Input;
 using Rubout.Platform.Services;
 using Rubout.Platform.UI;
@@ -333,5 +334,14 @@ public sealed class HudTests
         Assert.True(button.Transform.LocalScale.X < 0.96f);
         rig.Game.Host.PointerUp(centre + new Vector2(0, 400));
         rig.Step(0.1f);
+    }
+
+    [Theory]
+    [InlineData("Level_4", 4, "Hint_Level_4")]
+    [InlineData("Level_5", 4, "Hint_Level_5")]    // the second catalogue plays level 5's picture fourth
+    [InlineData("Stage_7", 7, "Hint_Level_7")]
+    public void The_question_follows_the_picture_the_stage_plays(string name, int level, string key)
+    {
+        Assert.Equal(key, UIIngame.QuestionKey(new StageData { name = name, level = level }));
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rubout.Audio;
 using Rubout.Core;
 using Rubout.Data;
 using Rubout.Data.Content;
@@ -48,11 +49,35 @@ public sealed class LevelContentTests
     // (a level not listed is answered by the straight line between its two "Hint" areas).
     private static readonly Dictionary<string, Vector2[]> LinePaths = new()
     {
+        // The mouse's way: along the bottom and up the right, round the sleeping cat.
+        ["Level_20"] = [new(-1.9f, -2.2f), new(-0.5f, -2.4f), new(0.8f, -2.35f), new(1.7f, -1.8f), new(2.15f, -0.8f), new(2.15f, 0.4f), new(1.9f, 1.3f), new(1.75f, 1.7f)],
     };
 
     // Wrong attempts that must not win, by level: strokes in line levels (world points).
     private static readonly Dictionary<string, Vector2[][]> WrongStrokes = new()
     {
+        // The water: along the wall and in at the closed window; down over the sleeping cat; a scribble over the room.
+        ["Level_9"] =
+        [
+            [new(-0.85f, 1.45f), new(1.0f, 1.5f), new(1.4f, -1.72f)],
+            [new(-0.85f, 1.45f), new(-0.4f, -2.2f), new(1.4f, -1.72f)],
+            [new(-2.4f, 2.4f), new(2.4f, 1.2f), new(-2.4f, 0f), new(2.4f, -1.2f), new(-2.4f, -2.4f)],
+        ],
+        // The cord: across the puddle; up over the fish tank; a scribble over the room.
+        ["Level_14"] =
+        [
+            [new(-1.37f, -1.88f), new(0.05f, -2.6f), new(2.14f, -1.88f)],
+            [new(-1.37f, -1.88f), new(-0.12f, 1.0f), new(2.14f, -1.88f)],
+            [new(-2.4f, 2.0f), new(2.4f, 1.0f), new(-2.4f, -0.5f), new(2.4f, -1.5f), new(-2.4f, -2.6f)],
+        ],
+        // The mouse: straight over the sleeping cat, up to the bait on the mousetrap, round the
+        // left of the cat through the trap.
+        ["Level_20"] =
+        [
+            [new(-1.95f, -2.2f), new(1.75f, 1.8f)],
+            [new(-1.95f, -2.2f), new(-1.9f, -0.5f), new(-1.5f, 0.95f)],
+            [new(-1.95f, -2.2f), new(-2.2f, -0.5f), new(-1.6f, 1.0f), new(-0.5f, 1.9f), new(1.75f, 1.8f)],
+        ],
         // The hose: through Biscuit napping on the way, along the fence, from the hose's end into
         // the flowers, a scribble over the whole garden, a stroke in the grass that reaches neither end.
         ["Level_36"] =
@@ -96,8 +121,10 @@ public sealed class LevelContentTests
             {
                 var data = figure.SkeletonData;
                 Assert.True(data is not null, $"{at}: {figure.Name} has no figure '{figure.data}'");
+                // Wherever a catalogue plays it, a picture plays the tracks of its own number.
+                var own = int.Parse(stage.name["Level_".Length..], System.Globalization.CultureInfo.InvariantCulture);
                 foreach (var track in new[] { "_1", "_2", "_3" })
-                    Assert.True(data.HasAnimation($"lv{stage.level}{track}"), $"{at}: {figure.Name} ({data}) has no lv{stage.level}{track}");
+                    Assert.True(data.HasAnimation($"lv{own}{track}"), $"{at}: {figure.Name} ({data}) has no lv{own}{track}");
                 foreach (var art in data.ArtPaths)
                     Assert.True(store.Load<ImageAsset>(art) is not null, $"{at}: {figure.Name}: no picture '{art}'");
             }
@@ -182,6 +209,8 @@ public sealed class LevelContentTests
 
     [Theory]
     [InlineData("Level_3")]
+    [InlineData("Level_7")]
+    [InlineData("Level_11")]
     [InlineData("Level_15")]
     [InlineData("Level_35")]
     [InlineData("Level_39")]
@@ -199,6 +228,7 @@ public sealed class LevelContentTests
         Assert.True(host.StepUntil(() => p.Count(EventID.BattleStart) == 1, 120), "the battle did not start");
         var notes = level.musicNoteManager!;
         Assert.True(host.StepUntil(() => notes.isStart, 180), "the notes did not start");
+        Assert.Equal(name, SoundManager.currentBattle?.Clip?.Name);
 
         // Every note of the schedule comes up once, and the battle ends once, after the last one lands.
         var seen = new HashSet<MusicNote>();
@@ -217,7 +247,10 @@ public sealed class LevelContentTests
 
     [Theory]
     [InlineData("Level_3", 120, 26)]
+    [InlineData("Level_7", 104, 26)]
+    [InlineData("Level_11", 96, 26)]
     [InlineData("Level_15", 112, 25)]
+    [InlineData("Level_19", 136, 27)]
     [InlineData("Level_35", 116, 31)]
     [InlineData("Level_39", 132, 40)]
     public void The_battle_notes_land_on_the_beats_of_the_level_track(string name, double bpm, int count)

@@ -27,7 +27,9 @@ public sealed class NextLevelPrefetchTests
         Assert.Same(prefetched, p.Loader.levelPrefab);
 
         // A stage without a level file is left alone: nothing cached, nothing reported before its InitLevel.
+        // (Named so that no shipped file matches, whichever levels the content holds.)
         var missing = DataManager.Instance.StagesAsset!.list.Single(s => s.level == 6);
+        missing.name = missing.id = "Level_Unwritten";
         DataManager.Instance.CurrentStage = missing;
         var cached = p.Loader.listLevel.Count;
         var logged = game.Host.LogCapture.Entries.Count(e => e.Level >= LogLevel.Warning);
