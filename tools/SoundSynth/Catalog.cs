@@ -26,6 +26,7 @@ public static class Catalog
         new("Level_15", Battle15.Render),
         new("Level_19", Battle19.Render),
         new("Level_23", Battle23.Render),
+        new("Level_31", Battle31.Render),
         new("Level_35", Battle35.Render),
         new("Level_39", Battle39.Render),
     ];

@@ -143,6 +143,8 @@ internal sealed unsafe class TextureCache : IDisposable
             if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
             entry.Texture = Raylib.LoadTextureFromImage(pixels);   // copies to the GPU; Skia keeps its memory
             Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
+            // Filtering at a picture's edge must not reach round to the opposite edge (a thin line above a figure).
+            Raylib.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
             entry.Scale = scale;
         }
         catch (Exception e)
@@ -171,6 +173,7 @@ internal sealed unsafe class TextureCache : IDisposable
         Raylib.UnloadImage(pixels);
         Raylib.GenTextureMipmaps(ref entry.Texture);
         Raylib.SetTextureFilter(entry.Texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
         entry.Scale = 1;
     }
 
@@ -189,6 +192,7 @@ internal sealed unsafe class TextureCache : IDisposable
                 entry.Texture = Raylib.LoadTextureFromImage(pixels);
             }
             Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
             entry.Scale = 1;
             image.Released += Release;
             return entry.Texture;

@@ -213,6 +213,7 @@ public sealed class LevelContentTests
     [InlineData("Level_11")]
     [InlineData("Level_15")]
     [InlineData("Level_23")]
+    [InlineData("Level_31")]
     [InlineData("Level_35")]
     [InlineData("Level_39")]
     public void A_battle_level_plays_its_dance_off_through_once_it_is_won(string name)
@@ -252,7 +253,8 @@ public sealed class LevelContentTests
     [InlineData("Level_11", 96, 26)]
     [InlineData("Level_15", 112, 25)]
     [InlineData("Level_19", 136, 27)]
-    [InlineData("Level_23", 124, 28)]
+    [InlineData("Level_23", 108, 28)]
+    [InlineData("Level_31", 124, 35)]
     [InlineData("Level_35", 116, 31)]
     [InlineData("Level_39", 132, 40)]
     public void The_battle_notes_land_on_the_beats_of_the_level_track(string name, double bpm, int count)
