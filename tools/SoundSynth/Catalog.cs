@@ -25,6 +25,7 @@ public static class Catalog
         new("Level_11", Battle11.Render),
         new("Level_15", Battle15.Render),
         new("Level_19", Battle19.Render),
+        new("Level_23", Battle23.Render),
         new("Level_31", Battle31.Render),
         new("Level_27", Battle27.Render),
         new("Level_35", Battle35.Render),
