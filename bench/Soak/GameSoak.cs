@@ -140,6 +140,8 @@ public sealed class GameSoak : IDisposable
         var points = level.GameObject.GetComponentsInChildren<Area>(true).Where(a => a.GameObject.Tag == "Hint")
             .Select(a => new Vector2(a.Transform.Position.X, a.Transform.Position.Y)).ToList();
         if (points.Count < 2) throw new InvalidOperationException($"{level.GameObject.Name} has fewer than two Hint areas");
+        // A stroke that bends round a wall is declared by the level itself.
+        if (level.GetComponent<LineLevel>()!.answer is { Count: > 0 } path) points = [.. path];
         Host.DragWorld(points, framesPerSegment: 30);
         Host.StepFrames(2);
     }

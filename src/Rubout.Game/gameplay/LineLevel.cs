@@ -1,3 +1,4 @@
+using System.Numerics;
 using Rubout.Platform.Scene;
 
 namespace Rubout.Gameplay;
@@ -9,4 +10,9 @@ namespace Rubout.Gameplay;
 /// </summary>
 public sealed class LineLevel : Component
 {
+    /// <summary>
+    /// The stroke a player draws to answer, in world units, for the level's checks and tools.
+    /// Empty: the straight line between the level's two "Hint" areas.
+    /// </summary>
+    public List<Vector2> answer = [];
 }

@@ -102,22 +102,22 @@ public sealed class FirstLevelsTests
             Assert.Equal(1, p.Count(EventID.FinishLevel));
             Assert.Equal(0f, drift.Progress);
             Assert.Equal(1f, snowman.Progress);
-            // The last level: it stays current, and every level is unlocked.
-            Assert.Equal(5, p.Current.level);
-            Assert.All(DataManager.Instance.StagesAsset!.list, s => Assert.True(s.isUnlocked, s.name));
+            // Level 6 is now current and open; the levels after it stay locked.
+            Assert.Equal(6, p.Current.level);
+            Assert.All(DataManager.Instance.StagesAsset!.list, s => Assert.Equal(s.level <= 6, s.isUnlocked));
             first.Host.StepSeconds(0.6f);
             Assert.Equal("lv5_3", LevelPlayer.Track(p.Find<Figure>("gran")));
             Assert.DoesNotContain(first.Host.LogCapture.Entries, e => e.Level >= LogLevel.Warning && !Expected(e.Message));
 
-            // ---- The player comes back: the progress is there and the last level opens.
+            // ---- The player comes back: the progress is there and level 6 opens.
             second = first.Restart();
             second.StepUntilLoaded();
             second.StepPastSplash();
             var again = new LevelPlayer(second);
-            again.WaitForLevel("Level_5");
-            Assert.Equal(5, again.Current.level);
+            again.WaitForLevel("Level_6");
+            Assert.Equal(6, again.Current.level);
             foreach (var catalogue in new[] { second.Game.Data.stagesAsset!, second.Game.Data.stagesAsset2! })
-                Assert.All(catalogue.list, s => Assert.True(s.isUnlocked, s.name));
+                Assert.All(catalogue.list, s => Assert.Equal(s.level <= 6, s.isUnlocked));
             Assert.Equal(1, second.Game.Data.stagesAsset!.StageStatus(0)!.winCount);
         }
         finally

@@ -119,6 +119,9 @@ public sealed class JourneyTests
             var list = menus.ListLevel;
             Assert.True(host.StepUntil(() => list.state == UIAnimStatus.IsShow, 120), "the level list did not open");
             var grid = list.mLoopGridView!;
+            // The list opens at the current level; the first row is one scroll up.
+            grid.ScrollToItem(0);
+            host.StepFrames(2);
             UILevel Cell(int i) => grid.ItemAt(i)?.GetComponent<UILevel>() ?? throw new InvalidOperationException($"cell {i} is not in view");
             for (int i = 0; i < 4; i++)
             {

@@ -45,15 +45,6 @@ public sealed class LevelContentTests
             .OrderBy(u => u.Item2);
     }
 
-    // Strokes that bend: the path a player draws, from one "Hint" area to the other, by level
-    // (a level not listed is answered by the straight line between its two "Hint" areas).
-    private static readonly Dictionary<string, Vector2[]> LinePaths = new()
-    {
-        // The mouse's way: along the bottom and up the right, round the sleeping cat.
-        ["Level_20"] = [new(-1.9f, -2.2f), new(-0.5f, -2.4f), new(0.8f, -2.35f), new(1.7f, -1.8f), new(2.15f, -0.8f), new(2.15f, 0.4f), new(1.9f, 1.3f), new(1.75f, 1.7f)],
-        // The snail: round the left end of the spilled salt, then up to the house's door.
-        ["Level_30"] = [new(1.2f, -2.2f), new(-1.6f, -1.7f), new(-1.95f, 0.2f), new(-1.45f, 1.15f)],
-    };
 
     // Wrong attempts that must not win, by level: strokes in line levels (world points).
     private static readonly Dictionary<string, Vector2[][]> WrongStrokes = new()
@@ -202,7 +193,7 @@ public sealed class LevelContentTests
             }
             // The stroke the level asks for: its path, else straight from one end to the other.
             var ends = p.AreaCentres("Hint").ToArray();
-            p.Line(LinePaths.GetValueOrDefault(name, [ends[0], ends[1]]));
+            p.Line(level.GetComponent<LineLevel>()!.answer is { Count: > 0 } path ? [.. path] : [ends[0], ends[1]]);
         }
         else
         {
