@@ -3,7 +3,7 @@ using Rubout.Screens;
 
 namespace Rubout.Ads;
 
-/// <summary>The screens' view of the ad facade: every request goes to <see cref="AdsManager"/>, results convert by value.</summary>
+/// <summary>The screens' view of the ad facade: every request goes to <see cref="AdsManager"/>.</summary>
 public sealed class AdsScreenSeam : IScreenAds
 {
     public bool IsInit => AdsManager.isInit;
@@ -13,19 +13,19 @@ public sealed class AdsScreenSeam : IScreenAds
     public void InterLoad() => AdsManager.InterLoad();
     public void RewardLoad() => AdsManager.RewardLoad();
 
-    public void ShowInterstitial(Action<AdResult> onResult, string placementName, string itemId, bool userWanted) =>
-        AdsManager.ShowInterstitial(e => onResult((AdResult)(int)e), placementName, itemId, userWanted);
+    public void ShowInterstitial(Action<AdEvent> onResult, string placementName, string itemId, bool userWanted) =>
+        AdsManager.ShowInterstitial(onResult, placementName, itemId, userWanted);
 
     /// <summary>
     /// A rewarded video closed before its reward tells the facade's caller nothing, which would
     /// leave a hint button hidden for the rest of the level; the screens hear that close as the
     /// request's answer instead (once: the reward, or any other answer, ends the wait).
     /// </summary>
-    public void ShowVideoReward(Action<AdResult> onResult, string placementName, string itemId)
+    public void ShowVideoReward(Action<AdEvent> onResult, string placementName, string itemId)
     {
         var answered = false;
         AdsDelegate? closed = null;
-        void Answer(AdResult result)
+        void Answer(AdEvent result)
         {
             if (answered) return;
             answered = true;
@@ -38,10 +38,10 @@ public sealed class AdsScreenSeam : IScreenAds
             if (type != AdType.VideoReward || placement != placementName) return;
             // A reward reaches its caller a frame after its status: a close after it waits for it.
             if (e == AdEvent.Success) rewarded = true;
-            else if (e == AdEvent.Close && !rewarded) Answer(AdResult.Close);
+            else if (e == AdEvent.Close && !rewarded) Answer(AdEvent.Close);
         };
         AdsManager.OnStateChanged += closed;
-        AdsManager.ShowVideoReward(e => Answer((AdResult)(int)e), placementName, itemId);
+        AdsManager.ShowVideoReward(Answer, placementName, itemId);
     }
 
     public void ShowAppOpenAdIfAvailable()

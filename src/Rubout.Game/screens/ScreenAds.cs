@@ -1,32 +1,14 @@
+using Rubout.Ads;
 using Rubout.Platform;
 
 namespace Rubout.Screens;
-
-/// <summary>
-/// An ad's result as the screens read it. The values are those of the ad facade's results, so
-/// the facade's answer converts by value.
-/// </summary>
-public enum AdResult
-{
-    Fail = -1,
-    Load = 0,
-    Offer = 1,
-    Show = 2,
-    Success = 3,
-    Click = 4,
-    Close = 5,
-    Cancel = 6,
-    NotInternet = 7,
-    NotAvailable = 8,
-    NotTimeToShow = 9,
-}
 
 /// <summary>
 /// What the screens ask of the ads: the interstitial and the rewarded video with their result,
 /// the readiness checks and loads that follow a connectivity report, the app-open ad, and the
 /// facade's two flags the HUD sets. The game points <see cref="ScreenAds.Current"/> at its ad
 /// facade; until one is there, <see cref="NoAds"/> answers every request with
-/// <see cref="AdResult.NotAvailable"/>.
+/// <see cref="AdEvent.NotAvailable"/>.
 /// </summary>
 public interface IScreenAds
 {
@@ -36,14 +18,14 @@ public interface IScreenAds
     bool VideoRewaredIsReady { get; }
     void InterLoad();
     void RewardLoad();
-    void ShowInterstitial(Action<AdResult> onResult, string placementName, string itemId, bool userWanted);
-    void ShowVideoReward(Action<AdResult> onResult, string placementName, string itemId);
+    void ShowInterstitial(Action<AdEvent> onResult, string placementName, string itemId, bool userWanted);
+    void ShowVideoReward(Action<AdEvent> onResult, string placementName, string itemId);
     void ShowAppOpenAdIfAvailable();
     bool IsAdShowing { get; set; }
     bool LatestAdsIsReward { get; set; }
 }
 
-/// <summary>No ad network: every show request ends at once with <see cref="AdResult.NotAvailable"/>.</summary>
+/// <summary>No ad network: every show request ends at once with <see cref="AdEvent.NotAvailable"/>.</summary>
 public sealed class NoAds : IScreenAds
 {
     public bool IsInit { get; private set; }
@@ -53,13 +35,13 @@ public sealed class NoAds : IScreenAds
     public void InterLoad() { }
     public void RewardLoad() { }
 
-    public void ShowInterstitial(Action<AdResult> onResult, string placementName, string itemId, bool userWanted)
+    public void ShowInterstitial(Action<AdEvent> onResult, string placementName, string itemId, bool userWanted)
     {
         IsAdShowing = true;
-        onResult(AdResult.NotAvailable);
+        onResult(AdEvent.NotAvailable);
     }
 
-    public void ShowVideoReward(Action<AdResult> onResult, string placementName, string itemId) => onResult(AdResult.NotAvailable);
+    public void ShowVideoReward(Action<AdEvent> onResult, string placementName, string itemId) => onResult(AdEvent.NotAvailable);
 
     public void ShowAppOpenAdIfAvailable() { }
     public bool IsAdShowing { get; set; }

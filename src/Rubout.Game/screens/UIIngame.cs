@@ -1,3 +1,4 @@
+using Rubout.Ads;
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
@@ -331,21 +332,21 @@ public class UIIngame : Component
             ads.ShowVideoReward(result => HintAdResult(result, placement, reward: true), placement, item);
     }
 
-    private void HintAdResult(AdResult result, string placement, bool reward)
+    private void HintAdResult(AdEvent result, string placement, bool reward)
     {
         var ads = ScreenAds.Current;
         ads.IsAdShowing = false;
         switch (result)
         {
-            case AdResult.NotInternet or AdResult.NotAvailable:
+            case AdEvent.NotInternet or AdEvent.NotAvailable:
                 if (!Util.InternetConnection()) this.PostEvent(EventID.InternetConnection, false);
                 btnHint?.GameObject.SetActive(true);
                 break;
-            case AdResult.Fail:
+            case AdEvent.Fail:
                 btnHint?.GameObject.SetActive(true);
                 ReportAd(reward, success: false, placement);
                 break;
-            case AdResult.Success:
+            case AdEvent.Success:
                 ads.LatestAdsIsReward = true;
                 this.PostEvent(EventID.ShowHint);
                 ReportAd(reward, success: true, placement);
@@ -380,8 +381,8 @@ public class UIIngame : Component
         ScreenAds.Current.ShowInterstitial(result =>
         {
             ScreenAds.Current.IsAdShowing = false;
-            if (result == AdResult.Fail) ReportAd(reward: false, success: false, placement);
-            else if (result == AdResult.Success)
+            if (result == AdEvent.Fail) ReportAd(reward: false, success: false, placement);
+            else if (result == AdEvent.Success)
             {
                 ReportAd(reward: false, success: true, placement);
                 AppsflyerHelper.Log(AppsflyerHelper.eventId.af_inter_ads);

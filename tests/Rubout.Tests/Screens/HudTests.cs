@@ -1,3 +1,4 @@
+using Rubout.Ads;
 using System.Numerics;
 using Rubout.Core;
 using Rubout.Data;
@@ -117,15 +118,15 @@ public sealed class HudTests
     }
 
     [Theory]
-    [InlineData(2, false, AdResult.NotAvailable, "", false, 1)]                // the free tutorial hint
-    [InlineData(20, true, AdResult.Success, "inter hint_20 20 wanted", false, 1)]
-    [InlineData(21, true, AdResult.Success, "reward hint_21 21", false, 1)]
-    [InlineData(2, true, AdResult.NotAvailable, "inter hint_2 2 wanted", true, 0)] // level 3 open: the hint costs an ad again
-    [InlineData(21, true, AdResult.NotInternet, "reward hint_21 21", true, 0)]
-    [InlineData(20, true, AdResult.Fail, "inter hint_20 20 wanted", true, 0)]
-    [InlineData(21, true, AdResult.Fail, "reward hint_21 21", true, 0)]
-    [InlineData(20, true, AdResult.Close, "inter hint_20 20 wanted", true, 0)]
-    public void The_hint_button_pays_by_level_and_gives_itself_back_unless_the_ad_succeeded(int level, bool nextUnlocked, AdResult result,
+    [InlineData(2, false, AdEvent.NotAvailable, "", false, 1)]                // the free tutorial hint
+    [InlineData(20, true, AdEvent.Success, "inter hint_20 20 wanted", false, 1)]
+    [InlineData(21, true, AdEvent.Success, "reward hint_21 21", false, 1)]
+    [InlineData(2, true, AdEvent.NotAvailable, "inter hint_2 2 wanted", true, 0)] // level 3 open: the hint costs an ad again
+    [InlineData(21, true, AdEvent.NotInternet, "reward hint_21 21", true, 0)]
+    [InlineData(20, true, AdEvent.Fail, "inter hint_20 20 wanted", true, 0)]
+    [InlineData(21, true, AdEvent.Fail, "reward hint_21 21", true, 0)]
+    [InlineData(20, true, AdEvent.Close, "inter hint_20 20 wanted", true, 0)]
+    public void The_hint_button_pays_by_level_and_gives_itself_back_unless_the_ad_succeeded(int level, bool nextUnlocked, AdEvent result,
         string request, bool buttonBack, int hints)
     {
         using var rig = Start();
@@ -135,15 +136,15 @@ public sealed class HudTests
         Assert.Equal(request.Length == 0 ? [] : new[] { request }, rig.Ads.Requests);
         Assert.Equal(buttonBack, Shown(rig.Hud.btnHint));
         Assert.Equal(hints, rig.Count(EventID.ShowHint));
-        Assert.Equal(result == AdResult.Success, rig.Ads.LatestAdsIsReward);
+        Assert.Equal(result == AdEvent.Success, rig.Ads.LatestAdsIsReward);
         Assert.False(rig.Ads.IsAdShowing);
         // Online, an unavailable ad does not call the connection into question.
         Assert.Equal(0, rig.Count(EventID.InternetConnection));
         var record = level < 21 ? "ads_inter" : "ads_reward";
         var expected = result switch
         {
-            AdResult.Fail => new[] { $"{record} AdsStatus=_fail AdsPosition=hint_{level}" },
-            AdResult.Success when request.Length > 0 => [$"{record} AdsStatus=_success AdsPosition=hint_{level}"],
+            AdEvent.Fail => new[] { $"{record} AdsStatus=_fail AdsPosition=hint_{level}" },
+            AdEvent.Success when request.Length > 0 => [$"{record} AdsStatus=_success AdsPosition=hint_{level}"],
             _ => [],
         };
         Assert.Equal(expected, Sent(rig, record));

@@ -1,3 +1,4 @@
+using Rubout.Ads;
 using Rubout.Core;
 using Rubout.Data;
 using Rubout.Data.Content;
@@ -15,7 +16,7 @@ namespace Rubout.Tests.Screens;
 internal sealed class FakeAds : IScreenAds
 {
     public readonly List<string> Requests = [];
-    public AdResult? Answer = AdResult.NotAvailable;
+    public AdEvent? Answer = AdEvent.NotAvailable;
     public bool IsInit { get; set; }
     public bool InterstitialIsReady { get; set; }
     public bool VideoRewaredIsReady { get; set; }
@@ -28,14 +29,14 @@ internal sealed class FakeAds : IScreenAds
     public void RewardLoad() => Requests.Add("reward-load");
     public void ShowAppOpenAdIfAvailable() => AppOpenRequests++;
 
-    public void ShowInterstitial(Action<AdResult> onResult, string placementName, string itemId, bool userWanted)
+    public void ShowInterstitial(Action<AdEvent> onResult, string placementName, string itemId, bool userWanted)
     {
         IsAdShowing = true;
         Requests.Add($"inter {placementName} {itemId} {(userWanted ? "wanted" : "policy")}");
         if (Answer is { } a) onResult(a);
     }
 
-    public void ShowVideoReward(Action<AdResult> onResult, string placementName, string itemId)
+    public void ShowVideoReward(Action<AdEvent> onResult, string placementName, string itemId)
     {
         Requests.Add($"reward {placementName} {itemId}");
         if (Answer is { } a) onResult(a);
