@@ -10,6 +10,7 @@ using Rubout.Data;
 using Rubout.Platform.Rendering;
 using Rubout.Platform.Scene;
 using Rubout.Platform.Tasks;
+using Rubout.Platform.Text;
 using Rubout.Platform.Tweening;
 using Rubout.Platform.UI;
 using Rubout.Services;
@@ -209,7 +210,37 @@ public class UIIngame : Component
     {
         if (IsDestroyed || txtQuestion is null || txtQuestion.IsDestroyed) return;
         txtQuestion.Text = currentHint.Length == 0 ? "" : LocalizationSetup.Service.Translate(currentHint);
-        if (bgText is not null) bgText.SizeDelta = new Vector2(txtQuestion.PreferredWidth + 150f, txtQuestion.PreferredHeight + 40f);
+        if (bgText is null) return;
+        var height = txtQuestion.PreferredHeight;
+        bgText.SizeDelta = new Vector2(txtQuestion.PreferredWidth + 150f, height + 40f);
+        CentreInBubble(txtQuestion, bgText, height);
+    }
+
+    // The bubble's art stands its white face on a drop shadow: the face spans from 4 units below
+    // its top to 12 above its bottom (question_bg.svg, drawn at one unit a pixel by its slices).
+    private const float BubbleFaceTop = 4f, BubbleFaceBottom = 12f;
+
+    /// <summary>
+    /// Puts the question's glyphs in the middle of the bubble's face. A line's box spans the
+    /// font's header ascender to descender, which for some fonts leaves more room above the
+    /// glyphs than below, so the box is placed by where the glyphs really reach: the font's
+    /// typographic ascender on the first line to its descender on the last.
+    /// Both rectangles hang from their top edge at the same anchor.
+    /// </summary>
+    private static void CentreInBubble(UILabel label, UIRect bubble, float blockHeight)
+    {
+        var shift = 0f;
+        if (blockHeight > 0 && FontLibrary.Current.Get(label.FontName) is { } font && font.Ascender > font.Descender)
+        {
+            var unit = label.FontSize / (font.Ascender - font.Descender);
+            var glyphTop = (font.Ascender - font.TypoAscender) * unit;
+            var glyphBottom = blockHeight - (font.TypoDescender - font.Descender) * unit;
+            shift = (glyphTop + glyphBottom) / 2f - blockHeight / 2f;
+        }
+        var faceMiddle = (BubbleFaceTop + bubble.SizeDelta.Y - BubbleFaceBottom) / 2f;
+        var rect = label.Rect;
+        rect.SizeDelta = new Vector2(rect.SizeDelta.X, blockHeight);
+        rect.AnchoredPosition = new Vector2(rect.AnchoredPosition.X, bubble.AnchoredPosition.Y - (faceMiddle - blockHeight / 2f - shift));
     }
 
     // ---- the hand ---------------------------------------------------------------------------

@@ -13,13 +13,15 @@ public sealed class FontFile
     private readonly Dictionary<int, int> _glyphs;
     private readonly ushort[] _advances;
 
-    private FontFile(string name, int unitsPerEm, int ascender, int descender, int lineGap, Dictionary<int, int> glyphs, ushort[] advances)
+    private FontFile(string name, int unitsPerEm, int ascender, int descender, int lineGap, (int Ascender, int Descender) typo, Dictionary<int, int> glyphs, ushort[] advances)
     {
         Name = name;
         UnitsPerEm = unitsPerEm;
         Ascender = ascender;
         Descender = descender;
         LineGap = lineGap;
+        TypoAscender = typo.Ascender;
+        TypoDescender = typo.Descender;
         _glyphs = glyphs;
         _advances = advances;
     }
@@ -33,6 +35,14 @@ public sealed class FontFile
     public int Ascender { get; }
     public int Descender { get; }
     public int LineGap { get; }
+
+    /// <summary>
+    /// How far the glyphs really reach above and below the baseline, from the "OS/2" table (the
+    /// horizontal header's values when the font has none). The header may leave extra room (the
+    /// CJK fonts' does above their ideographs); these do not. The descender is negative.
+    /// </summary>
+    public int TypoAscender { get; }
+    public int TypoDescender { get; }
 
     /// <summary>Every code point the font maps to a glyph.</summary>
     public IReadOnlyCollection<int> CodePoints => _glyphs.Keys;
@@ -83,8 +93,15 @@ public sealed class FontFile
         var advances = new ushort[longMetrics];
         for (int i = 0; i < longMetrics; i++) advances[i] = BinaryPrimitives.ReadUInt16BigEndian(hmtx[(4 * i)..]);
 
+        var typo = (ascender, descender);
+        if (tables.TryGetValue("OS/2", out var os2) && os2.Length >= 72)
+        {
+            var t = data.AsSpan(os2.Offset, os2.Length);
+            typo = (BinaryPrimitives.ReadInt16BigEndian(t[68..]), BinaryPrimitives.ReadInt16BigEndian(t[70..]));
+        }
+
         var glyphs = ReadCmap(Table("cmap"), name);
-        return new FontFile(name, unitsPerEm, ascender, descender, lineGap, glyphs, advances);
+        return new FontFile(name, unitsPerEm, ascender, descender, lineGap, typo, glyphs, advances);
     }
 
     private static Dictionary<int, int> ReadCmap(ReadOnlySpan<byte> cmap, string name)
