@@ -200,11 +200,13 @@ public sealed class HudTests
     }
 
     [Theory]
-    [InlineData(new[] { 10, 15 }, 13, new[] { -0.5f, -0.25f, 0f, 0.25f, 0.5f }, 10)]
-    [InlineData(new[] { 10, 11 }, 11, new[] { 0f }, 10)]   // two battles in a row: one cell, in the middle
-    public void The_progress_bar_spreads_the_run_over_its_width_with_the_battle_last(int[] battles, int level, float[] xs, int start)
+    [InlineData(new[] { 10, 15 }, 13, new[] { -0.5f, -0.25f, 0f, 0.25f, 0.5f }, 10, 30)]
+    [InlineData(new[] { 10, 11 }, 11, new[] { 0f }, 10, 30)]   // two battles in a row: one cell, in the middle
+    // The last level comes after the last battle: the first run comes back, every cell of it (its battle too) a level already done.
+    [InlineData(new[] { 3, 7, 11, 15, 19, 23, 27, 31, 35, 39 }, 40, new[] { -0.5f, 0f, 0.5f }, 0, 40)]
+    public void The_progress_bar_spreads_the_run_over_its_width_with_the_battle_last(int[] battles, int level, float[] xs, int start, int stages)
     {
-        using var rig = Start(battles: battles);
+        using var rig = Start(stages: stages, battles: battles);
         rig.PlayLevel(level);
         var bar = rig.Hud.progressBar!;
         var width = bar.GameObject.GetComponent<UIRect>()!.Width;
