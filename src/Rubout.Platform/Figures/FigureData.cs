@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rubout.Platform.Rendering;
 using Rubout.Platform.Resources;
 using Rubout.Platform.Tweening;
 
@@ -38,7 +39,10 @@ public sealed class FigureData
 {
     static FigureData()
     {
-        ResourceLoaders.Register<FigureData>([".json"], static (file, _) => FigureDataReader.Parse(file.ReadAllText(), file.Path));
+        // A picture that cannot be drawn would leave its part (or the whole figure) silently
+        // blank, so loading refuses the file and names the part and the animation that show it.
+        ResourceLoaders.Register<FigureData>([".json"], static (file, store) =>
+            FigureDataReader.CheckPictures(FigureDataReader.Parse(file.ReadAllText(), file.Path), path => store.Load<ImageAsset>(path) is not null));
     }
 
     internal FigureData(string path, float pixelsPerUnit, BoneData[] bones, PartData[] parts, string[] artPaths, Dictionary<string, FigureAnimation> animations)

@@ -157,6 +157,29 @@ internal static class FigureDataReader
         return new FigureAnimation(name, length, channels, [.. events.OrderBy(e => e.Time)]);
     }
 
+    /// <summary>
+    /// Checks that every picture of the figure can be drawn: each part's own and each one an
+    /// animation swaps in. The first that cannot is an error naming the part (and the animation).
+    /// </summary>
+    public static FigureData CheckPictures(FigureData data, Func<string, bool> drawable)
+    {
+        var known = new Dictionary<int, bool>();
+        bool Ok(int art) => art < 0 || (known.TryGetValue(art, out var ok) ? ok : known[art] = drawable(data.ArtPaths[art]));
+        foreach (var part in data.PartArray)
+            if (!Ok(part.Art)) throw Fail(data.Path, $"part '{part.Id}': the picture '{data.ArtPaths[part.Art]}' cannot be drawn");
+        foreach (var name in data.AnimationNames)
+        {
+            foreach (var channel in data.FindAnimation(name)!.ChannelArray)
+            {
+                if (channel.Kind != ChannelKind.PartArt) continue;
+                foreach (var value in channel.Values)
+                    if (!Ok((int)value))
+                        throw Fail(data.Path, $"animation '{name}': part '{data.PartArray[channel.Target].Id}': the picture '{data.ArtPaths[(int)value]}' cannot be drawn");
+            }
+        }
+        return data;
+    }
+
     private static int ArtIndex(List<string> arts, string art)
     {
         var i = arts.IndexOf(art);

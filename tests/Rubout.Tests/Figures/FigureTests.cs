@@ -190,6 +190,7 @@ public sealed class FigureTests : IDisposable
     [InlineData("""{ "bones": [ { "id": "a", "parent": "b" }, { "id": "b" } ] }""", "parent 'b' must be listed before it")]
     [InlineData("""{ "bones": [ { "id": "a" } ], "parts": [ { "id": "p", "bone": "x" } ] }""", "part 'p': no bone 'x'")]
     [InlineData("""{ "bones": [ { "id": "a" } ], "animations": { "go": { "keys": [ { "bone": "z", "t": 0, "rot": 1 } ] } } }""", "animation 'go': no bone 'z'")]
+    [InlineData("""{ "bones": [ { "id": "a" } ], "animations": { "go": { "keys": [ { "part": "arm", "t": 0, "visible": true } ] } } }""", "animation 'go': no part 'arm'")]
     [InlineData("""{ "bones": [ { "id": "a" } ], "animations": { "go": { "keys": [ { "bone": "a", "rot": 1 } ] } } }""", "has no time")]
     [InlineData("""{ "bones": [ { "id": "a" } ], "animations": { "go": { "keys": [ { "bone": "a", "t": 0, "ease": "wobbly" } ] } } }""", "no ease 'wobbly'")]
     [InlineData("""{ "bones": [ { "id": "a", "pivot": [1] } ] }""", "\"pivot\" must be two numbers")]
@@ -200,6 +201,26 @@ public sealed class FigureTests : IDisposable
         var error = Assert.Throws<FigureDataException>(() => FigureData.Parse(json, "Figures/bad"));
         Assert.Contains("Figures/bad", error.Message);
         Assert.Contains(expected, error.Message);
+    }
+
+    [Theory]
+    [InlineData("Art/puppet.svg#leg", "part 'leg': the picture 'Art/puppet.svg#leg' cannot be drawn", null)]
+    [InlineData("Art/nowhere.svg#arm", "part 'arm': the picture 'Art/nowhere.svg#arm' cannot be drawn", null)]
+    [InlineData("Art/puppet.svg#arm", "animation 'wave': part 'arm': the picture 'Art/puppet.svg#fist' cannot be drawn", "Art/puppet.svg#fist")]
+    public void A_figure_whose_picture_cannot_be_drawn_is_refused_naming_the_part(string rest, string expected, string? swap)
+    {
+        _content.Add("Art/puppet.svg", """<svg xmlns="http://www.w3.org/2000/svg" width="100" height="100"><g id="arm"><rect width="20" height="60" fill="#f00"/></g><g id="hand"><circle r="9" fill="#0f0"/></g></svg>""");
+        var partId = rest.Split('#')[1];
+        var key = swap is null ? "" : $$""", { "part": "{{partId}}", "t": 0.5, "art": "{{swap}}" }""";
+        _content.Add("Figures/puppet.json", $$"""
+            { "bones": [ { "id": "root" } ],
+              "parts": [ { "id": "{{partId}}", "bone": "root", "art": "{{rest}}" },
+                         { "id": "hand", "bone": "root", "art": "Art/puppet.svg#hand" } ],
+              "animations": { "wave": { "length": 1, "keys": [ { "part": "hand", "t": 0, "visible": true }{{key}} ] } } }
+            """);
+        using var host = new HeadlessHost(contentPath: _content.Root);
+        Assert.Null(Rubout.Platform.Resources.Resources.Load<FigureData>("Figures/puppet"));
+        Assert.Contains(host.LogCapture.Lines(LogLevel.Warning), l => l.Contains("figure 'Figures/puppet") && l.Contains(expected));
     }
 
     [Fact]

@@ -121,7 +121,7 @@ public sealed class LevelContentTests
             foreach (var figure in figures)
             {
                 var data = figure.SkeletonData;
-                Assert.True(data is not null, $"{at}: {figure.Name} has no figure '{figure.data}'");
+                Assert.True(data is not null, $"{at}: {figure.Name} has no figure '{figure.data}': {string.Join(" / ", host.LogCapture.Entries.Select(e => e.Message))}");
                 // Wherever a catalogue plays it, a picture plays the tracks of its own number.
                 var own = int.Parse(stage.name["Level_".Length..], System.Globalization.CultureInfo.InvariantCulture);
                 foreach (var track in new[] { "_1", "_2", "_3" })
