@@ -250,6 +250,42 @@ public sealed class HudTests
         Assert.True(Shown(rig.Hud.bgText));
     }
 
+    // Drawn as the window draws it at 1080 × 1920 (one pixel a canvas unit): the middle of the
+    // glyphs (from the rows they ink) sits in the middle of the bubble's white face, in a font
+    // whose header leaves room above the glyphs (the CJK ones) as in one whose does not.
+    [Theory]
+    [InlineData("English", "Hud_Hint")]
+    [InlineData("Japanese", "Hint_Level_10")]
+    [InlineData("Korean", "Hint_Level_33")]
+    public void The_question_sits_in_the_middle_of_its_bubble(string language, string key)
+    {
+        using var rig = Start();
+        rig.Parts.Splash.GameObject.SetActive(false);
+        rig.Game.Host.Engine.Display.Resize(1080, 1920);
+        Assert.True(Rubout.Data.LocalizationSetup.Service.SetLanguage(language));
+        rig.PlayLevel(2);
+        rig.Post(EventID.LevelContent, "");
+        rig.Hud.currentHint = key;
+        rig.Hud.UpdateText();
+        rig.Game.Host.Step();
+        using var renderer = new Rubout.Raster.SkiaDrawListRenderer(Path.Combine(AppContext.BaseDirectory, "content"));
+        var pixels = renderer.Render(rig.Game.Host.Renderer.LastFrame, 1080, 1920);
+        bool Near(int x, int y, string hex, int tolerance)
+        {
+            var k = (y * 1080 + x) * 4;
+            var (r, g, b, _) = Rubout.Platform.Color.FromHex(hex).ToBytes();
+            return Math.Abs(pixels[k] - r) <= tolerance && Math.Abs(pixels[k + 1] - g) <= tolerance && Math.Abs(pixels[k + 2] - b) <= tolerance;
+        }
+        // The outline's top and bottom edges: rows of the question's strip that are lavender across the middle.
+        var outline = Enumerable.Range(200, 300).Where(y => Enumerable.Range(490, 100).Count(x => Near(x, y, "#8E7DFF", 40)) > 90).ToList();
+        Assert.NotEmpty(outline);
+        var faceTop = outline.TakeWhile((y, i) => i == 0 || y == outline[i - 1] + 1).Last() + 1;
+        var faceBottom = outline.First(y => y > faceTop) - 1;
+        var ink = Enumerable.Range(faceTop, faceBottom - faceTop + 1).Where(y => Enumerable.Range(100, 880).Any(x => Near(x, y, "#2D2A4A", 60))).ToList();
+        Assert.NotEmpty(ink);
+        Assert.InRange((ink[0] + ink[^1]) / 2f - (faceTop + faceBottom) / 2f, -1.5f, 1.5f);
+    }
+
     // ---- keys -------------------------------------------------------------------------------
 
     private static void Key(ScreenRig rig, Key key)
