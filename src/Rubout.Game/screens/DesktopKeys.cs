@@ -11,10 +11,11 @@ using Rubout.UI;
 namespace Rubout.Screens;
 
 /// <summary>
-/// The keyboard on the desktop: Escape closes the topmost panel or popup (nothing on the bare
-/// HUD), H asks for a hint, N takes the next level once it is offered, L opens the level list;
-/// F11 switches full screen and F12 saves a screenshot into the pictures folder. H, N and L act
-/// only where the pointer could press the same button: not under a panel or the splash.
+/// The keyboard on the desktop: Space, Enter or Escape skip the splash once the level behind it
+/// is ready; Escape closes the topmost panel or popup (nothing on the bare HUD), H asks for a
+/// hint, N takes the next level once it is offered, L opens the level list; F11 switches full
+/// screen and F12 saves a screenshot into the pictures folder. H, N and L act only where the
+/// pointer could press the same button: not under a panel or the splash.
 /// </summary>
 public sealed class DesktopKeys : Component
 {
@@ -26,9 +27,12 @@ public sealed class DesktopKeys : Component
 
     protected override void OnUpdate()
     {
-        if (GameInput.IsKeyDown(Key.Escape)) CloseTopmost();
         if (GameInput.IsKeyDown(Key.F11)) Application.Window?.ToggleFullScreen();
         if (GameInput.IsKeyDown(Key.F12)) SaveScreenshot();
+        // A key that skips the splash does nothing else in that frame.
+        if ((GameInput.IsKeyDown(Key.Space) || GameInput.IsKeyDown(Key.Enter) || GameInput.IsKeyDown(Key.Escape))
+            && screens is not null && screens.SkipSplash()) return;
+        if (GameInput.IsKeyDown(Key.Escape)) CloseTopmost();
         // The panels are looked at only when a HUD key went down: a frame without one does no search.
         if (hud is null || !(GameInput.IsKeyDown(Key.H) || GameInput.IsKeyDown(Key.N) || GameInput.IsKeyDown(Key.L)) || !HudIsUncovered()) return;
         if (GameInput.IsKeyDown(Key.H)) UIIngame.ClickIfShown(hud.btnHint);
