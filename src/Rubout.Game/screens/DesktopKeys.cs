@@ -1,5 +1,6 @@
 using Rubout.Platform.Time;
 using System.Globalization;
+using Rubout.Ads;
 using Rubout.Core;
 using Rubout.Data;
 using Rubout.Platform.App;
@@ -15,7 +16,8 @@ namespace Rubout.Screens;
 /// is ready; Escape closes the topmost panel or popup (nothing on the bare HUD), H asks for a
 /// hint, N takes the next level once it is offered, L opens the level list; F11 switches full
 /// screen and F12 saves a screenshot into the pictures folder. H, N and L act only where the
-/// pointer could press the same button: not under a panel or the splash.
+/// pointer could press the same button: not under a panel or the splash. Under a full-screen
+/// ad only F11 and F12 act.
 /// </summary>
 public sealed class DesktopKeys : Component
 {
@@ -29,6 +31,8 @@ public sealed class DesktopKeys : Component
     {
         if (GameInput.IsKeyDown(Key.F11)) Application.Window?.ToggleFullScreen();
         if (GameInput.IsKeyDown(Key.F12)) SaveScreenshot();
+        // A full-screen ad has the keyboard (Escape closes its card); nothing under it may act.
+        if (AdFreeze.IsFrozen) return;
         // A key that skips the splash does nothing else in that frame.
         if ((GameInput.IsKeyDown(Key.Space) || GameInput.IsKeyDown(Key.Enter) || GameInput.IsKeyDown(Key.Escape))
             && screens is not null && screens.SkipSplash()) return;
