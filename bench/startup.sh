@@ -27,7 +27,7 @@ if [ "${2:-}" = "--inside" ]; then
     start() {
         local mode=$1 data=$2 out=$3 pid wid="" clicked=""
         : >"$out"
-        dotnet "$app" --scene game --data-dir "$data" --print-startup --exit-after-frames 1200 >"$out" 2>/dev/null &
+        dotnet "$app" --scene game --data-dir "$data" --print-startup --exit-after-frames 1200 >"$out" 2>"$out.err" &
         pid=$!
         for _ in $(seq 1 2000); do
             grep -q '^playable_ms=' "$out" && break
@@ -53,6 +53,9 @@ if [ "${2:-}" = "--inside" ]; then
         start click "$work/skip-$i" "$work/skip-$i.txt"
         first=$(value startup_ms "$work/out-$i.txt"); level=$(value level_ms "$work/out-$i.txt"); playable=$(value playable_ms "$work/out-$i.txt")
         skipped=$(value playable_ms "$work/skip-$i.txt")
+        for o in "$work/out-$i.txt" "$work/skip-$i.txt"; do
+            grep -q '^playable_ms=' "$o" || { echo "($o: no playable frame; its last lines:)"; tail -n 5 "$o" "$o.err"; }
+        done
         # A click that missed (the splash went by its timer) is no skip.
         if [ -n "$skipped" ] && ! grep -q 'the player skipped the splash' "$work/skip-$i/game.log" 2>/dev/null; then skipped=""; fi
         echo "run $i: first frame ${first:-none} ms, level ${level:-none} ms, playable ${playable:-none} ms, skipped ${skipped:-none} ms (that run's level $(value level_ms "$work/skip-$i.txt") ms)"
