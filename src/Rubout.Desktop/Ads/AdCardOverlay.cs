@@ -23,6 +23,7 @@ public sealed class AdCardOverlay : Component, IAdPresenter
 {
     public const float InterstitialCloseAfter = 3f, RewardedLength = 6f, AppOpenCloseAfter = 2f;
     private static readonly string[] Promotions = ["Ads_Promo_Weekly", "Ads_Promo_Battle", "Ads_Promo_Hints"];
+    private const string BannerKey = "Ads_Promo_Weekly";
     private static readonly Color[] Accents = [UiKit.Teal, UiKit.Coral, UiKit.Lavender];
 
     public SimulatedAdNetwork? network;
@@ -72,6 +73,8 @@ public sealed class AdCardOverlay : Component, IAdPresenter
         plate.RaycastTarget = false;
         _bannerText = kit.Label(plate, "Text", "", 40, UiKit.Ink, new(920, 90), UIAlign.MiddleCenter);
         _bannerText.RaycastTarget = false;
+        // Follows a language change made while the banner is up, as every label does.
+        kit.Localize(_bannerText, BannerKey);
         _banner.SetActive(false);
 
         var shade = UiKit.Rect(_canvas, "Shade", Vector2.Zero);
@@ -204,7 +207,8 @@ public sealed class AdCardOverlay : Component, IAdPresenter
         if (show && !_banner.ActiveSelf)
         {
             _banner.GetComponent<UIImage>()!.Color = banner!.Background;
-            _bannerText.Text = Text("Ads_Promo_Weekly");
+            // Its text is in on the frame it first shows; the label keeps it up to date from then on.
+            _bannerText.Text = Text(BannerKey);
         }
         if (show != _banner.ActiveSelf) _banner.SetActive(show);
     }

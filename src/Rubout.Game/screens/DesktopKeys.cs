@@ -1,5 +1,6 @@
 using Rubout.Platform.Time;
 using System.Globalization;
+using Rubout.Ads;
 using Rubout.Core;
 using Rubout.Data;
 using Rubout.Platform.App;
@@ -11,10 +12,12 @@ using Rubout.UI;
 namespace Rubout.Screens;
 
 /// <summary>
-/// The keyboard on the desktop: Escape closes the topmost panel or popup (nothing on the bare
-/// HUD), H asks for a hint, N takes the next level once it is offered, L opens the level list;
-/// F11 switches full screen and F12 saves a screenshot into the pictures folder. H, N and L act
-/// only where the pointer could press the same button: not under a panel or the splash.
+/// The keyboard on the desktop: Space, Enter or Escape skip the splash once the level behind it
+/// is ready; Escape closes the topmost panel or popup (nothing on the bare HUD), H asks for a
+/// hint, N takes the next level once it is offered, L opens the level list; F11 switches full
+/// screen and F12 saves a screenshot into the pictures folder. H, N and L act only where the
+/// pointer could press the same button: not under a panel or the splash. Under a full-screen
+/// ad only F11 and F12 act.
 /// </summary>
 public sealed class DesktopKeys : Component
 {
@@ -26,9 +29,14 @@ public sealed class DesktopKeys : Component
 
     protected override void OnUpdate()
     {
-        if (GameInput.IsKeyDown(Key.Escape)) CloseTopmost();
         if (GameInput.IsKeyDown(Key.F11)) Application.Window?.ToggleFullScreen();
         if (GameInput.IsKeyDown(Key.F12)) SaveScreenshot();
+        // A full-screen ad has the keyboard (Escape closes its card); nothing under it may act.
+        if (AdFreeze.IsFrozen) return;
+        // A key that skips the splash does nothing else in that frame.
+        if ((GameInput.IsKeyDown(Key.Space) || GameInput.IsKeyDown(Key.Enter) || GameInput.IsKeyDown(Key.Escape))
+            && screens is not null && screens.SkipSplash()) return;
+        if (GameInput.IsKeyDown(Key.Escape)) CloseTopmost();
         // The panels are looked at only when a HUD key went down: a frame without one does no search.
         if (hud is null || !(GameInput.IsKeyDown(Key.H) || GameInput.IsKeyDown(Key.N) || GameInput.IsKeyDown(Key.L)) || !HudIsUncovered()) return;
         if (GameInput.IsKeyDown(Key.H)) UIIngame.ClickIfShown(hud.btnHint);

@@ -40,6 +40,8 @@ public class GameUIManager : Component
 
     [NonSerialized] private bool _listening;
     [NonSerialized] private bool _subscribed;
+    [NonSerialized] private bool _dataLoaded;
+    [NonSerialized] private bool _levelPlaced;
 
     public static GameUIManager? instance;
 
@@ -70,6 +72,7 @@ public class GameUIManager : Component
         this.RegisterListener(EventID.ShowLanguage, ShowLanguageHandler);
         this.RegisterListener(EventID.HideLanguage, HideLanguageHandler);
         this.RegisterListener(EventID.InitLevel, InitLevelHandle);
+        this.RegisterListener(EventID.InitLevelInfo, InitLevelInfoHandle);
         this.RegisterListener(EventID.InternetConnection, InternetHandle);
         this.RegisterListener(EventID.BattleEnd, BattleEndHandler);
     }
@@ -87,6 +90,7 @@ public class GameUIManager : Component
         bus.RemoveListener(EventID.ShowLanguage, ShowLanguageHandler);
         bus.RemoveListener(EventID.HideLanguage, HideLanguageHandler);
         bus.RemoveListener(EventID.InitLevel, InitLevelHandle);
+        bus.RemoveListener(EventID.InitLevelInfo, InitLevelInfoHandle);
         bus.RemoveListener(EventID.InternetConnection, InternetHandle);
         bus.RemoveListener(EventID.BattleEnd, BattleEndHandler);
     }
@@ -174,6 +178,7 @@ public class GameUIManager : Component
     public void DataManager_OnLoaded()
     {
         if (IsDestroyed) return;
+        _dataLoaded = true;
         countdownCheckInternet = DataManager.Instance.GameConfig.levelCountdown;
         var firstOpen = StoredSettings.GetInt(FirstOpenKey, 1);
         StoredSettings.SetInt(FirstOpenKey, 0);
@@ -192,6 +197,29 @@ public class GameUIManager : Component
     public void HideSplash()
     {
         if (UISplash is not null && !UISplash.IsDestroyed) UISplash.SetActive(false);
+    }
+
+    /// <summary>
+    /// The splash is up over a level that is ready to play: the saved data is in and the level
+    /// placed. Only then may the player skip it; before that there would be nothing behind it.
+    /// </summary>
+    public bool CanSkipSplash => _dataLoaded && _levelPlaced && UISplash is { IsDestroyed: false, ActiveInHierarchy: true };
+
+    /// <summary>
+    /// The player asked to skip the splash (a press on it or a key): hides it at once when it can
+    /// be skipped and says whether it did. The timed hide stays scheduled and finds it gone.
+    /// </summary>
+    public bool SkipSplash()
+    {
+        if (!CanSkipSplash) return false;
+        Log.Info("[GameUIManager] the player skipped the splash");
+        HideSplash();
+        return true;
+    }
+
+    private void InitLevelInfoHandle(object? payload)
+    {
+        if (payload is not null) _levelPlaced = true;
     }
 
     // ---- connectivity --------------------------------------------------------------------

@@ -47,6 +47,7 @@ public static class HudScreens
         var manager = new GameObject(nameof(GameUIManager));
         var screens = manager.AddComponent<GameUIManager>();
         screens.UISplash = splash.GameObject;
+        splash.GameObject.AddComponent<SplashSkip>().screens = screens;
         var keys = manager.AddComponent<DesktopKeys>();
         keys.hud = hud;
         keys.screens = screens;

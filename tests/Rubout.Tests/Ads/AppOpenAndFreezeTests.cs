@@ -156,4 +156,23 @@ public sealed class AdCardTests
         Assert.False(cards.Current!.RewardGranted); // no reward while asking
         Assert.Single(rig.Results);
     }
+
+    [Fact]
+    public void The_banner_text_follows_a_language_change_while_it_is_up()
+    {
+        using var rig = new AdsRig();
+        var cards = Rubout.Desktop.Ads.AdCardOverlay.Attach(rig.Host.Engine)!;
+        var service = Rubout.Data.LocalizationSetup.Service;
+        service.SetLanguage("English");
+        rig.Settle();
+        rig.Host.StepFrames(2);
+        var text = cards.GetComponentsInChildren<Rubout.Platform.UI.UILabel>(true).Single(l => l.Name == "Text" && l.Transform.Parent?.Name == "Plate");
+        Assert.True(text.GameObject.ActiveInHierarchy);
+        Assert.Equal("New riddles every week", text.Text);
+
+        service.SetLanguage("French");
+        rig.Host.Step();
+        Assert.Equal("De nouvelles énigmes chaque semaine", text.Text);
+        Assert.Equal(service.Translate("Ads_Promo_Weekly"), text.Text);
+    }
 }

@@ -333,6 +333,43 @@ public sealed class HudTests
         Assert.Equal(Rubout.UI.UIAnimStatus.IsHide, list.state);
     }
 
+    [Fact]
+    public void Under_a_full_screen_ad_the_keys_leave_the_game_alone()
+    {
+        using var rig = Start(load: false);
+        var list = rig.Game.Game.Menus!.ListLevel;
+        rig.Game.StepUntilLoaded();
+        rig.Step(3.1f);
+        rig.PlayLevel(5);
+
+        // Over the bare level: H would ask for a second ad, L open the list behind the card.
+        UnderACard(rig, Rubout.Platform.Input.Key.H, Rubout.Platform.Input.Key.L);
+        Assert.Empty(rig.Ads.Requests);
+        Assert.Equal(0, rig.Count(EventID.ShowListLevel));
+
+        // Over the open list: the card's own Escape must not also close the list.
+        Key(rig, Rubout.Platform.Input.Key.L);
+        rig.Step(0.5f);
+        Assert.Equal(Rubout.UI.UIAnimStatus.IsShow, list.state);
+        UnderACard(rig, Rubout.Platform.Input.Key.Escape);
+        Assert.Equal(0, rig.Count(EventID.HideListLevel));
+        Key(rig, Rubout.Platform.Input.Key.Escape);
+        Assert.Equal(1, rig.Count(EventID.HideListLevel));
+    }
+
+    private static void UnderACard(ScreenRig rig, params Key[] keys)
+    {
+        AdFreeze.Hold("card");
+        try
+        {
+            foreach (var key in keys) Key(rig, key);
+        }
+        finally
+        {
+            AdFreeze.Release("card");
+        }
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
