@@ -47,7 +47,7 @@ public static class HudScreens
         var manager = new GameObject(nameof(GameUIManager));
         var screens = manager.AddComponent<GameUIManager>();
         screens.UISplash = splash.GameObject;
-        splash.GameObject.AddComponent<SplashSkip>().screens = screens;
+        splash.GameObject.GetComponent<SplashSkip>()!.screens = screens;
         var keys = manager.AddComponent<DesktopKeys>();
         keys.hud = hud;
         keys.screens = screens;
@@ -289,6 +289,7 @@ public static class HudScreens
         Corner(loading.Rect, new(0.5f, 0), new(0, 200));
         kit.Localize(loading, "Splash_Loading");
         loading.GameObject.AddComponent<PopIn>().pulse = 0.05f;
+        canvasObject.AddComponent<SplashSkip>().prompt = loading.GetComponent<LocalizationText>();
 
         var splash = canvasObject.AddComponent<UISplash>();
         splash.anim = figure;

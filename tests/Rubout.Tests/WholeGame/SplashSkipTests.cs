@@ -88,9 +88,12 @@ public sealed class SplashSkipTests
         host.Step();
         Assert.Equal(0, game.DataLoadedCount);
         Assert.False(screens.CanSkipSplash);
+        Assert.Equal("Loading...", Prompt(splash));
         game.StepUntilLoaded();
         var loadedAt = host.Engine.Clock.RealTime;
         new LevelPlayer(game).WaitForLevel("Level_1");
+        host.Step();
+        Assert.Equal("Click to start", Prompt(splash));
         host.PointerUp(centre);
         host.StepFrames(2);
         Assert.True(splash.ActiveInHierarchy, "a press from before the load skipped the splash");
@@ -100,4 +103,8 @@ public sealed class SplashSkipTests
         Assert.InRange(host.Engine.Clock.RealTime - loadedAt, 2.95, 3.1);
         Assert.False(screens.CanSkipSplash);
     }
+
+    // The splash's prompt under the character: loading at first, an invitation to click once it can be skipped.
+    private static string Prompt(Rubout.Platform.Scene.GameObject splash) =>
+        splash.GetComponent<Rubout.Screens.SplashSkip>()!.prompt!.GetComponent<Rubout.Platform.UI.UILabel>()!.Text;
 }
