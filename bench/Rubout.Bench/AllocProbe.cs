@@ -4,8 +4,8 @@ using Rubout.Platform.Rendering;
 namespace Rubout.Bench;
 
 /// <summary>
-/// Which types a steady frame allocates: level 1 with its HUD at rest (or with the level list
-/// open and scrolling), 6000 frames under the runtime's allocation sampling (one event per about
+/// Which types a steady frame allocates: level 1 with its HUD at rest (or erased in a small
+/// circle, or with the level list open and scrolling), 6000 frames under the runtime's allocation sampling (one event per about
 /// 100 KB, with the type), then the bytes per frame and the sampled types, most first.
 /// </summary>
 internal static class AllocProbe
@@ -30,6 +30,7 @@ internal static class AllocProbe
     public static int Run(string[] args)
     {
         var list = args.Contains("list");
+        var erase = !list && args.Contains("erase");
         var renderer = new SteadyFrameBench.ReusingRenderer();
         var (host, game, _) = SteadyFrameBench.StartOnLevelOne(renderer);
         host.StepFrames(120);
@@ -40,9 +41,17 @@ internal static class AllocProbe
             host.StepFrames(120);
             scroll = game.Menus.ListLevel.sr;
         }
+        var circle = erase ? SteadyFrameBench.CircleOverQuilt(game, host.Scene.FindFirst<Gameplay.LevelManager>()!) : [];
+        var at = 0;
+        if (erase) host.PointerDown(circle[0]);
         var step = 120f;
         void Frame()
         {
+            if (erase)
+            {
+                at = (at + 1) % circle.Length;
+                host.PointerMove(circle[at]);
+            }
             if (scroll is not null)
             {
                 var off = scroll.ScrollOffset;
@@ -56,7 +65,7 @@ internal static class AllocProbe
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < Frames; i++) Frame();
         var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        Console.WriteLine($"{(list ? "level list scrolling" : "level 1 at rest")}: {bytes / (double)Frames:0.0} bytes per frame");
+        Console.WriteLine($"{(list ? "level list scrolling" : erase ? "level 1 erasing" : "level 1 at rest")}: {bytes / (double)Frames:0.0} bytes per frame");
         lock (sampler.Types)
             foreach (var (type, count) in sampler.Types.OrderByDescending(t => t.Value).Take(25)) Console.WriteLine($"  {count,5}  {type}");
         host.Dispose();

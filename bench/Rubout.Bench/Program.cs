@@ -5,7 +5,7 @@ using Rubout.Bench;
 // Tools of the scripts in bench/ (see bench/README.md):
 //   ceiling --window WxH --exit-after-frames N --frame-stats PATH   a bare raylib window drawing one full-window picture
 //   unlock DATA_DIR N                                                a data folder with levels 1 to N unlocked
-//   alloc [list]                                                     the types a steady frame allocates (level 1, or the level list scrolling)
+//   alloc [list|erase]                                               the types a steady frame allocates (level 1 at rest or erasing, or the level list scrolling)
 //   soak [--loads N]                                                 the headless soak of every level
 return args.FirstOrDefault() switch
 {

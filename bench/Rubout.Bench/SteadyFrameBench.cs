@@ -63,21 +63,27 @@ public class SteadyFrameBench
         return (host, game, loader);
     }
 
+    /// <summary>240 screen points on a small circle over level 1's quilt (too little of it to win).</summary>
+    internal static Vector2[] CircleOverQuilt(GameScene game, LevelManager loader)
+    {
+        var quilt = loader.levelInstance!.listNeedDeleteCard[0];
+        var at = quilt.Transform.Position;
+        var camera = game.MainCamera;
+        return Enumerable.Range(0, 240).Select(i =>
+        {
+            var angle = i * MathF.Tau / 240;
+            var s = camera.WorldToScreenPoint(new Vector3(at.X + 0.3f * MathF.Cos(angle), at.Y + 0.3f * MathF.Sin(angle), 0));
+            return new Vector2(s.X, s.Y);
+        }).ToArray();
+    }
+
     [GlobalSetup]
     public void Setup()
     {
         _renderer = new ReusingRenderer();
         (_host, var game, var loader) = StartOnLevelOne(_renderer);
         _host.StepFrames(120);
-        var quilt = loader.levelInstance!.listNeedDeleteCard[0];
-        var at = quilt.Transform.Position;
-        var camera = game.MainCamera;
-        _circle = Enumerable.Range(0, 240).Select(i =>
-        {
-            var angle = i * MathF.Tau / 240;
-            var s = camera.WorldToScreenPoint(new Vector3(at.X + 0.3f * MathF.Cos(angle), at.Y + 0.3f * MathF.Sin(angle), 0));
-            return new Vector2(s.X, s.Y);
-        }).ToArray();
+        _circle = CircleOverQuilt(game, loader);
         // Every path once: a stroke and its release, then rest.
         Press();
         ErasingFrame();

@@ -78,6 +78,8 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
     public int Run()
     {
         var warmUp = TextureCache.WarmUp();
+        JitWarmUp.Start(typeof(DesktopGame).Assembly, typeof(Rubout.Platform.Engine).Assembly,
+            typeof(Rubout.GameBuilder).Assembly, typeof(SkiaRasterizer).Assembly);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden at first: the monitor's size is known only once the window system is up.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Rubout.Platform.Logging;
 using Rubout.Platform.Rendering;
 using Rubout.Platform.Scene;
@@ -115,6 +116,7 @@ public sealed class ErasableLayer : WorldRenderer
     }
 
     /// <summary>Covers the whole layer again: progress 0.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ResetScratchCard()
     {
         EnsureBuilt();
@@ -129,6 +131,7 @@ public sealed class ErasableLayer : WorldRenderer
     }
 
     /// <summary>Erases the whole layer at once: progress 1.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void ClearInstantly()
     {
         EnsureBuilt();
@@ -276,8 +279,10 @@ public sealed class ErasableLayer : WorldRenderer
     /// <summary>
     /// Stamps a capsule of <paramref name="radius"/> texels from a to b (texel space, y down).
     /// Row by row: the capsule's span on the row, with the inner part (fully erased) filled
-    /// without a distance and only the soft rim measured. Work is the capsule's area.
+    /// without a distance and only the soft rim measured. Work is the capsule's area. Compiled
+    /// optimized at once: its loops would otherwise be recompiled on the frames of the first strokes.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Stamp(Vector2 a, Vector2 b, float radius)
     {
         if (_picture is null || radius <= 0f) return;
@@ -337,6 +342,7 @@ public sealed class ErasableLayer : WorldRenderer
                 maxY = y;
             }
 
+            [MethodImpl(MethodImplOptions.AggressiveOptimization)]
             void Rim(int x)
             {
                 var k = row + x;

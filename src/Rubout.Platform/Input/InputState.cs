@@ -14,6 +14,7 @@ public sealed class InputState
 {
     private readonly object _gate = new();
     private readonly List<InputEvent> _pending = [];
+    private readonly List<InputEvent> _taking = [];
     private readonly HashSet<Key> _held = [];
     private readonly HashSet<Key> _down = [];
     private readonly HashSet<Key> _up = [];
@@ -66,10 +67,12 @@ public sealed class InputState
         _down.Clear();
         _up.Clear();
         _rawWheel = 0;
-        InputEvent[] events;
-        lock (_gate) events = _pending.ToArray();
+        // Copied into a list kept for it: the pointer posts events in most frames.
+        var events = _taking;
+        events.Clear();
+        lock (_gate) events.AddRange(_pending);
         var used = 0;
-        for (; used < events.Length; used++)
+        for (; used < events.Count; used++)
         {
             var e = events[used];
             if (e.Kind == InputEventKind.Down && !_rawHeld && PointerWentUp) break;   // next frame's press

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Collections.Concurrent;
 using System.Reflection;
 using Rubout.Platform.Logging;
@@ -120,7 +121,7 @@ public sealed class Scene
             // doomed parent) it starts in a later frame.
             if (c.IsDoomed) { _firstFrameLater.Add(c); continue; }
             c.FirstFrameDone = true;
-            Guard(c, c.CallFirstFrame, "OnFirstFrame");
+            Guard(c, CallFirstFrame, "OnFirstFrame");
         }
         _firstFramePending.Clear();
         _firstFramePending.AddRange(_firstFrameLater);
@@ -240,22 +241,47 @@ public sealed class Scene
     }
 
     // Every step re-checks the object's state: a moment on the way may deactivate or destroy it.
+    // The lists are copied before the moments run (a moment may add or remove components and
+    // children); the copies are rented, as cells and panels switch on and off while playing.
     private void ActivateTree(GameObject obj)
     {
         if (obj.IsDestroyed || !obj.ActiveInHierarchy) return;
-        foreach (var c in obj.Components.ToArray()) Activate(c);
-        foreach (var child in obj.Transform.Children.ToArray()) ActivateTree(child.GameObject);
+        var (components, nc) = Rent(obj.Components);
+        try { for (int i = 0; i < nc; i++) Activate(components[i]); }
+        finally { ArrayPool<Component>.Shared.Return(components, clearArray: true); }
+        var (children, nt) = Rent(obj.Transform.Children);
+        try { for (int i = 0; i < nt; i++) ActivateTree(children[i].GameObject); }
+        finally { ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
     }
 
     private void DeactivateTree(GameObject obj)
     {
-        foreach (var c in obj.Components.ToArray())
+        var (components, nc) = Rent(obj.Components);
+        try
         {
-            c.StopAllTasks();
-            if (c.IsLive) Disable(c);
+            for (int i = 0; i < nc; i++)
+            {
+                var c = components[i];
+                c.StopAllTasks();
+                if (c.IsLive) Disable(c);
+            }
         }
-        foreach (var child in obj.Transform.Children.ToArray())
-            if (child.GameObject.ActiveSelf) DeactivateTree(child.GameObject);
+        finally { ArrayPool<Component>.Shared.Return(components, clearArray: true); }
+        var (children, nt) = Rent(obj.Transform.Children);
+        try
+        {
+            for (int i = 0; i < nt; i++)
+                if (children[i].GameObject.ActiveSelf) DeactivateTree(children[i].GameObject);
+        }
+        finally { ArrayPool<Transform>.Shared.Return(children, clearArray: true); }
+    }
+
+    private static (T[] Items, int Count) Rent<T>(IReadOnlyList<T> list)
+    {
+        var n = list.Count;
+        var items = ArrayPool<T>.Shared.Rent(System.Math.Max(1, n));
+        for (int i = 0; i < n; i++) items[i] = list[i];
+        return (items, n);
     }
 
     private void Activate(Component c)
@@ -267,7 +293,7 @@ public sealed class Scene
             var moments = MomentsOf(c.GetType());
             c.TakesUpdate = moments.Update;
             c.TakesLateUpdate = moments.LateUpdate;
-            Guard(c, c.CallCreated, "OnCreated");
+            Guard(c, CallCreated, "OnCreated");
             // The created moment may have deactivated, disabled or destroyed it (or its object).
             if (c.IsDestroyed || !c.GameObject.ActiveInHierarchy) return;
         }
@@ -275,13 +301,13 @@ public sealed class Scene
         c.IsLive = true;
         if (_inLiveList.Add(c)) _live.Add(c);
         if (!c.FirstFrameDone) _firstFramePending.Add(c);
-        Guard(c, c.CallEnabled, "OnEnabled");
+        Guard(c, CallEnabled, "OnEnabled");
     }
 
     private static void Disable(Component c)
     {
         c.IsLive = false;
-        Guard(c, c.CallDisabled, "OnDisabled");
+        Guard(c, CallDisabled, "OnDisabled");
     }
 
     // ---- destroying ------------------------------------------------------------------
@@ -347,7 +373,7 @@ public sealed class Scene
         c.IsLive = false;
         var created = c.Created;
         c.IsDestroyed = true;
-        if (created && c is not Transform) Guard(c, c.CallDestroyed, "OnDestroyed");
+        if (created && c is not Transform) Guard(c, CallDestroyed, "OnDestroyed");
     }
 
     // ---- helpers ---------------------------------------------------------------------
@@ -355,6 +381,11 @@ public sealed class Scene
     // Made once: binding c.CallUpdate afresh for every component every frame would allocate.
     private static readonly Action<Component> CallUpdate = static c => c.CallUpdate();
     private static readonly Action<Component> CallLateUpdate = static c => c.CallLateUpdate();
+    private static readonly Action<Component> CallFirstFrame = static c => c.CallFirstFrame();
+    private static readonly Action<Component> CallCreated = static c => c.CallCreated();
+    private static readonly Action<Component> CallEnabled = static c => c.CallEnabled();
+    private static readonly Action<Component> CallDisabled = static c => c.CallDisabled();
+    private static readonly Action<Component> CallDestroyed = static c => c.CallDestroyed();
 
     private static void Guard(Component c, Action<Component> moment, string name)
     {

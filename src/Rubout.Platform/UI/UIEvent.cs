@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 using Rubout.Platform.Logging;
 using Rubout.Platform.Scene;
@@ -38,8 +39,20 @@ public sealed class UIEvent
     {
         if (_bindings is { Count: > 0 })
             foreach (var b in _bindings.ToArray()) b.Call(null, hasValue: false);
-        if (_listeners is { Count: > 0 })
-            foreach (var l in _listeners.ToArray()) UIEventBinding.Guard(l.Invoke);
+        if (_listeners is not { Count: > 0 }) return;
+        // A listener may add or remove listeners: run over a rented copy.
+        var n = _listeners.Count;
+        var copy = ArrayPool<Action>.Shared.Rent(n);
+        _listeners.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                try { copy[i](); }
+                catch (Exception e) { UIEventBinding.Report(e); }
+            }
+        }
+        finally { ArrayPool<Action>.Shared.Return(copy, clearArray: true); }
     }
 }
 
@@ -70,8 +83,20 @@ public sealed class UIEvent<T>
     {
         if (_bindings is { Count: > 0 })
             foreach (var b in _bindings.ToArray()) b.Call(value, hasValue: true);
-        if (_listeners is { Count: > 0 })
-            foreach (var l in _listeners.ToArray()) UIEventBinding.Guard(() => l(value));
+        if (_listeners is not { Count: > 0 }) return;
+        // Raised every frame while a list scrolls: a rented copy and no closure.
+        var n = _listeners.Count;
+        var copy = ArrayPool<Action<T>>.Shared.Rent(n);
+        _listeners.CopyTo(copy);
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                try { copy[i](value); }
+                catch (Exception e) { UIEventBinding.Report(e); }
+            }
+        }
+        finally { ArrayPool<Action<T>>.Shared.Return(copy, clearArray: true); }
     }
 }
 
@@ -111,13 +136,12 @@ internal sealed class UIEventBinding
     public static void Guard(Action call)
     {
         try { call(); }
-        catch (TargetInvocationException e) when (e.InnerException is not null)
-        {
-            Log.Error($"[UI] an event listener failed: {e.InnerException}");
-        }
-        catch (Exception e)
-        {
-            Log.Error($"[UI] an event listener failed: {e}");
-        }
+        catch (Exception e) { Report(e); }
+    }
+
+    public static void Report(Exception e)
+    {
+        if (e is TargetInvocationException { InnerException: { } inner }) e = inner;
+        Log.Error($"[UI] an event listener failed: {e}");
     }
 }

@@ -102,7 +102,7 @@ public sealed class UIGridView : Component
             item.GameObject.SetActive(true);
             return item;
         }
-        var template = _templates.FirstOrDefault(t => t is not null && t.Name == templateName)
+        var template = TemplateNamed(templateName)
             ?? throw new ArgumentException($"'{Name}' has no cell template named {templateName}", nameof(templateName));
         var copy = GameObject.Instantiate(template, Content.Transform);
         copy.GameObject.Name = templateName;
@@ -110,6 +110,14 @@ public sealed class UIGridView : Component
         copy.GameObject.SetActive(true);
         _created++;
         return copy;
+    }
+
+    // A plain loop: a lambda capturing the name would allocate on every call, pooled cells included.
+    private UIGridItem? TemplateNamed(string templateName)
+    {
+        foreach (var t in _templates)
+            if (t is not null && t.Name == templateName) return t;
+        return null;
     }
 
     /// <summary>The cell showing a position, when it is in view.</summary>

@@ -147,10 +147,31 @@ public sealed class UILabel : UIGraphic, IUIContentSize
         var key = new LayoutKey(text, fontName, px, wrap ? maxPx : -1f);
         if (wrap ? _layout is not null && _layoutKey == key : _unwrapped is not null && _unwrappedKey == key)
             return wrap ? _layout! : _unwrapped!;
-        var font = FontLibrary.Current.Get(fontName);
-        var lines = font is null || text.Length == 0 ? [] : TextLayout.Break(font, text, px, maxPx, wrap);
+        var lines = SharedLayout(key, text, fontName, px, maxPx, wrap);
         if (wrap) { _layoutKey = key; _layout = lines; }
         else { _unwrappedKey = key; _unwrapped = lines; }
+        return lines;
+    }
+
+    private static readonly List<TextLine> NoLines = [];
+    private static readonly Dictionary<(FontFile Font, LayoutKey Key), List<TextLine>> Layouts = [];
+    private const int MaxSharedLayouts = 1024;
+
+    // Laid-out lines are shared between labels (they are only read): cells of a scrolling list
+    // take texts other cells had a moment ago, and laying them out again would allocate each time.
+    private static List<TextLine> SharedLayout(LayoutKey key, string text, string fontName, int px, float maxPx, bool wrap)
+    {
+        if (text.Length == 0) return NoLines;
+        var font = FontLibrary.Current.Get(fontName);
+        if (font is null) return NoLines;
+        lock (Layouts)
+            if (Layouts.TryGetValue((font, key), out var known)) return known;
+        var lines = TextLayout.Break(font, text, px, maxPx, wrap);
+        lock (Layouts)
+        {
+            if (Layouts.Count >= MaxSharedLayouts) Layouts.Clear();
+            Layouts[(font, key)] = lines;
+        }
         return lines;
     }
 

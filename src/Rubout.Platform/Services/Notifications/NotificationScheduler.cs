@@ -181,7 +181,7 @@ public sealed class NotificationScheduler : ILocalNotificationService
         };
         try
         {
-            AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            AtomicFile.WriteAllText(FilePath, root.ToJsonString(WriteOptions));
             _storeBroken = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -192,4 +192,6 @@ public sealed class NotificationScheduler : ILocalNotificationService
     }
 
     private static readonly JsonSerializerOptions JsonOptions = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
+    // Kept: fresh options on every save would build the serializer's caches again (a win schedules three reminders).
+    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
 }
