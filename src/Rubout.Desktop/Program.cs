@@ -97,8 +97,8 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
         // Authoring scenes read (and watch) the source tree's content, not the copy beside the binaries.
         var source = builder.EditsSourceContent ? ContentWatcher.FindSourceContent() : null;
         var engine = new Engine(source is null
-            ? new EngineOptions { DataPath = dataPath, ForceOffline = options.Offline, Rasterizer = new SkiaRasterizer() }
-            : new EngineOptions { DataPath = dataPath, ForceOffline = options.Offline, Rasterizer = new SkiaRasterizer(), ContentPath = source });
+            ? new EngineOptions { DataPath = dataPath, ForceOffline = options.Offline, Rasterizer = new PreparedCovers(new SkiaRasterizer()) }
+            : new EngineOptions { DataPath = dataPath, ForceOffline = options.Offline, Rasterizer = new PreparedCovers(new SkiaRasterizer()), ContentPath = source });
         engine.RegisterService(options);
         engine.App.UrlOpener = new XdgUrlOpener();
         GraphicsFacts.Fill(engine.App);
@@ -116,6 +116,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
         DesktopHaptics.Install(engine, shake: !options.NoShake);
         var renderer = new RaylibRenderer(engine);
         engine.Renderer = renderer;
+        engine.RegisterService<IArtPreparer>(renderer);
         var window = new DesktopWindow(renderer);
         engine.App.Window = window;
         using var input = new RaylibInput();
