@@ -25,6 +25,9 @@ public sealed class LevelManager : Component
     public const int MaxCachedLevels = 10;
     public const float UnloadDelay = 3f;
 
+    /// <summary>Seconds after the trimming moment at which the next stage's pictures are looked up and prepared.</summary>
+    public const float PrepareDelay = 0.25f;
+
     [NotCopied] public List<Level> listLevel = [];
     [NotCopied] public Level? levelPrefab;
     [NotCopied] public Level? levelInstance;
@@ -213,6 +216,7 @@ public sealed class LevelManager : Component
     {
         if (listLevel.Count > maxLevelUse) listLevel.Clear();
         Resources.UnloadUnusedAssets();
-        PrepareNext();
+        // A moment later, so the scan and the template read do not fall in one frame.
+        Core.Delay.Call(PrepareDelay, PrepareNext);
     }
 }

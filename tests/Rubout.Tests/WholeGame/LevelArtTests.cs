@@ -27,7 +27,7 @@ public sealed class LevelArtTests
         p.WaitForLevel("Level_1");
 
         // The trimming moment of level 1, before any win: the stage after it is prepared.
-        game.Host.StepSeconds(Rubout.Gameplay.LevelManager.UnloadDelay + 0.2f);
+        game.Host.StepSeconds(Rubout.Gameplay.LevelManager.UnloadDelay + Rubout.Gameplay.LevelManager.PrepareDelay + 0.2f);
         Assert.Equal("Level_2", p.Loader.preparedFor);
         var prepared = Assert.Single(recorder.Calls);
         Assert.Same(p.Loader.preparedArt, prepared);
@@ -59,7 +59,7 @@ public sealed class LevelArtTests
         Assert.Contains(prepared, u => u.Image.Path == "Art/Levels/L2/hint");
 
         // At level 2's trimming moment level 3 is next.
-        game.Host.StepSeconds(Rubout.Gameplay.LevelManager.UnloadDelay + 0.2f);
+        game.Host.StepSeconds(Rubout.Gameplay.LevelManager.UnloadDelay + Rubout.Gameplay.LevelManager.PrepareDelay + 0.2f);
         Assert.Equal("Level_3", p.Loader.preparedFor);
         Assert.Equal(2, recorder.Calls.Count);
     }
@@ -76,7 +76,7 @@ public sealed class LevelArtTests
         var opened = p.Now;
         p.Erase(p.Find<ErasableLayer>("quilt"));
         Assert.True(p.Now - opened < Rubout.Gameplay.LevelManager.UnloadDelay - 1f, "the rub took too long to win before the trimming moment");
-        game.Host.StepSeconds(Rubout.Gameplay.LevelManager.UnloadDelay + 0.2f);
+        game.Host.StepSeconds(Rubout.Gameplay.LevelManager.UnloadDelay + Rubout.Gameplay.LevelManager.PrepareDelay + 0.2f);
         // Won: the current stage is level 2 already, and it stays the one prepared (not level 3).
         Assert.Equal("Level_2", p.Loader.preparedFor);
         Assert.NotEmpty(recorder.Calls);
@@ -88,7 +88,7 @@ public sealed class LevelArtTests
         DataManager.Instance.CurrentStage = last;
         p.Next(last.name!);
         var calls = recorder.Calls.Count;
-        game.Host.StepSeconds(Rubout.Gameplay.LevelManager.UnloadDelay + 0.2f);
+        game.Host.StepSeconds(Rubout.Gameplay.LevelManager.UnloadDelay + Rubout.Gameplay.LevelManager.PrepareDelay + 0.2f);
         Assert.Equal(calls, recorder.Calls.Count);
     }
 
