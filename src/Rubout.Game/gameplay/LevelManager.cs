@@ -115,14 +115,18 @@ public sealed class LevelManager : Component
             if (template is null) return;
             listLevel.Add(template);
         }
-        PrepareArt(template);
+        // The level on screen is asked for too: what it has not drawn yet (a hint still to fade
+        // in) is kept or made ready, while the art of levels left behind may go.
+        PrepareArt(template, onScreen == current.name ? levelPrefab : null);
     }
 
-    private void PrepareArt(Level template)
+    private void PrepareArt(Level template, Level? playing = null)
     {
         preparedArt = LevelArt.Of(template.GameObject);
         preparedFor = template.Name;
-        Rubout.Platform.Engine.Current.GetService<IArtPreparer>()?.Prepare(preparedArt);
+        if (Rubout.Platform.Engine.Current.GetService<IArtPreparer>() is not { } preparer) return;
+        if (playing is null || !Exists(playing)) preparer.Prepare(preparedArt);
+        else preparer.Prepare([.. preparedArt, .. LevelArt.Of(playing.GameObject)]);
     }
 
     private Level? Cached(string name)

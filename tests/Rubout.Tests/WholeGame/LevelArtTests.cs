@@ -29,8 +29,12 @@ public sealed class LevelArtTests
         // The trimming moment of level 1, before any win: the stage after it is prepared.
         game.Host.StepSeconds(Rubout.Gameplay.LevelManager.UnloadDelay + Rubout.Gameplay.LevelManager.PrepareDelay + 0.2f);
         Assert.Equal("Level_2", p.Loader.preparedFor);
-        var prepared = Assert.Single(recorder.Calls);
-        Assert.Same(p.Loader.preparedArt, prepared);
+        var asked = Assert.Single(recorder.Calls);
+        var prepared = p.Loader.preparedArt!;
+        Assert.All(prepared, u => Assert.Contains(u, asked));
+        // Level 1 is still played: its hint, not drawn yet, is asked for too so it is kept ready.
+        Assert.DoesNotContain(prepared, u => u.Image.Path.StartsWith("Art/Levels/L1/", StringComparison.Ordinal));
+        Assert.Contains(asked, u => u.Image.Path == "Art/Levels/L1/hint");
 
         p.Erase(p.Find<ErasableLayer>("quilt"));
         game.Host.StepSeconds(Rubout.Gameplay.LevelManager.PrefetchDelay + 0.1f);
