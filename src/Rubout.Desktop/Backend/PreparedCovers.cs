@@ -11,7 +11,7 @@ namespace Rubout.Desktop.Backend;
 /// size they get a copy of those pixels instead of waiting for Skia on the frame thread. The
 /// covers of the last level prepared and of the level played since stay; older ones are dropped.
 /// </summary>
-internal sealed class PreparedCovers(IRasterizer inner) : IRasterizer
+public sealed class PreparedCovers(IRasterizer inner) : IRasterizer
 {
     // The SVG text is the picture's own string, so it is matched by reference, not by content.
     private readonly record struct Key(string Svg, string? Element, int Width, int Height)
