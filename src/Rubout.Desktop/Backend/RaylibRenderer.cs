@@ -76,6 +76,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
             if (!p.IsCover) textures.Add((p.Image, p.Scale * perUnit));
         Textures.Prepare(textures);
         Covers?.Prepare(pictures);
+        CHeap.GiveBackFreePages();   // the textures of levels left behind were just let go
     }
     public FontCache Fonts { get; }
 
