@@ -5,7 +5,8 @@
 #   level1  fresh data: rub level 1's quilt away, N to level 2 (a level switch), L for the level
 #           list, scroll it down and up with the wheel, Esc
 #   level4  levels 1-5 unlocked, --level 4: H (a hint: the rewarded ad card), Esc after it, draw the
-#           kite's string, N to level 5 (a level switch)
+#           kite's string, Esc (the win's interstitial), N to level 5 (a level switch), level 5 again
+#           and then level 4 through the level list (two more switches)
 #   ads     --scene ads: I (interstitial card), Esc, R (rewarded card), Esc
 #   ceiling the bare window, 600 frames
 # Prints each run's frame_stats and level_switch lines and a table per size. Figures in bench/README.md.
@@ -33,6 +34,7 @@ px() { awk -v w="$W" -v h="$H" -v v="$1" 'BEGIN { u = w / 5.625; if (h / 10 < u)
 py() { awk -v w="$W" -v h="$H" -v v="$1" 'BEGIN { u = w / 5.625; if (h / 10 < u) u = h / 10; printf "%d", h / 2 - v * u }'; }
 # A press and its release must fall in different frames (one input poll keeps one state per key).
 key() { xdotool keydown "$1"; sleep 0.08; xdotool keyup "$1"; }
+tap() { xdotool mousemove --window "$WID" "$(px "$1")" "$(py "$2")"; sleep 0.1; xdotool mousedown 1; sleep 0.08; xdotool mouseup 1; }
 
 rub_quilt() { # level 1's quilt, x -1.8..0.62, y 0.05..-1.8, rows 0.3 apart
     local y=0.05 flip=0 x1 x2
@@ -75,8 +77,13 @@ play_level4() {
     sleep 3
     key h; sleep 7                  # the rewarded card runs six seconds
     key Escape; sleep 1
-    kite_string; sleep 2.5
+    kite_string; sleep 3.5
+    key Escape; sleep 0.5           # the interstitial card the win brings up (N would race it)
     key n; sleep 2.5                # level 5
+    key l; sleep 1.5                # the list opens at level 5: its cell replays it (a cached switch)
+    tap 0 2.71; sleep 4
+    key l; sleep 1.5                # level 4's cell, left a while ago (its pictures parsed, not rasterized)
+    tap -1.67 2.71; sleep 2.5
 }
 
 play_ads() {

@@ -77,6 +77,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
 {
     public int Run()
     {
+        CHeap.KeepLargeBlocksMapped();
         var warmUp = TextureCache.WarmUp();
         JitWarmUp.Start(typeof(DesktopGame).Assembly, typeof(Rubout.Platform.Engine).Assembly,
             typeof(Rubout.GameBuilder).Assembly, typeof(SkiaRasterizer).Assembly);
@@ -99,8 +100,8 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
         // Authoring scenes read (and watch) the source tree's content, not the copy beside the binaries.
         var source = builder.EditsSourceContent ? ContentWatcher.FindSourceContent() : null;
         var engine = new Engine(source is null
-            ? new EngineOptions { DataPath = dataPath, ForceOffline = options.Offline, Rasterizer = new SkiaRasterizer() }
-            : new EngineOptions { DataPath = dataPath, ForceOffline = options.Offline, Rasterizer = new SkiaRasterizer(), ContentPath = source });
+            ? new EngineOptions { DataPath = dataPath, ForceOffline = options.Offline, Rasterizer = new PreparedCovers(new SkiaRasterizer()) }
+            : new EngineOptions { DataPath = dataPath, ForceOffline = options.Offline, Rasterizer = new PreparedCovers(new SkiaRasterizer()), ContentPath = source });
         engine.RegisterService(options);
         engine.App.UrlOpener = new XdgUrlOpener();
         GraphicsFacts.Fill(engine.App);
@@ -118,6 +119,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
         DesktopHaptics.Install(engine, shake: !options.NoShake);
         var renderer = new RaylibRenderer(engine);
         engine.Renderer = renderer;
+        engine.RegisterService<IArtPreparer>(renderer);
         var window = new DesktopWindow(renderer);
         engine.App.Window = window;
         using var input = new RaylibInput();

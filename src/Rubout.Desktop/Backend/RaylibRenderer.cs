@@ -18,7 +18,7 @@ namespace Rubout.Desktop.Backend;
 /// never flushes the batch; only turned geometry crossing a clip edge falls back to the GPU
 /// scissor. Shapes and lines carry a one-pixel feathered edge, so no multisampling is needed.
 /// </summary>
-internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
+internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDisposable
 {
     private static readonly RColor BarColour = new(0, 0, 0, 255);
     private readonly DrawCollector _collector = new();
@@ -45,6 +45,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     public RaylibRenderer(Engine engine)
     {
         Textures = new TextureCache();
+        Covers = engine.Rasterizer as PreparedCovers;
         Fonts = new FontCache(Path.Combine(engine.ContentPath, "Fonts"));
         _fontMetrics = FontLibrary.ForContent(engine.ContentPath);
         // Pictures the resource store lets go lose their textures; GPU work stays on the frame thread.
@@ -59,6 +60,24 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     public GameArea Area { get; set; } = new(0, 0, 540, 960);
     public TextureCache Textures { get; }
+
+    /// <summary>The engine's rasterizer when it can take covers made ahead.</summary>
+    public PreparedCovers? Covers { get; }
+
+    /// <summary>
+    /// Gets a level's pictures ready off the frame thread: textures at the scale the current
+    /// window draws them at (uploaded a few a frame), covers as pixels.
+    /// </summary>
+    public void Prepare(IReadOnlyList<PictureUse> pictures)
+    {
+        var perUnit = WorldView.Of(_list, Area.Size).PixelsPerUnit;
+        var textures = new List<(ImageAsset, float)>(pictures.Count);
+        foreach (var p in pictures)
+            if (!p.IsCover) textures.Add((p.Image, p.Scale * perUnit));
+        Textures.Prepare(textures);
+        Covers?.Prepare(pictures);
+        CHeap.GiveBackFreePages();   // the textures of levels left behind were just let go
+    }
     public FontCache Fonts { get; }
 
     /// <summary>When set, the next frame is also written to this PNG file.</summary>
@@ -75,6 +94,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     public void Render(Platform.Scene.Scene scene)
     {
         _frame++;
+        Textures.BeginFrame();
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         if (_frame == SteadyFrom + 1) _steadyFileChecks = Fonts.FileChecks;
         _list.Clear();

@@ -1,3 +1,5 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
 using Raylib_cs;
 using Rubout.Platform.Logging;
 using Rubout.Platform.Rendering;
@@ -9,7 +11,9 @@ namespace Rubout.Desktop.Backend;
 /// <summary>
 /// GPU textures for content pictures. An SVG is rasterized at the scale it is drawn at
 /// (rounded up to steps of √2, so a growing picture is rasterized a few times, not every
-/// frame) and again after the window changed size; a PNG is uploaded once.
+/// frame) and again after the window changed size; a PNG is uploaded once. Pictures a level
+/// is about to draw can be prepared ahead (<see cref="Prepare"/>): parsed and rasterized on a
+/// worker, uploaded on the frame thread a few at a time (<see cref="BeginFrame"/>).
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
@@ -24,6 +28,7 @@ internal sealed unsafe class TextureCache : IDisposable
         public int Generation;
         public SKPicture? Picture;   // parsed once, rasterized at each new scale
         public bool Failed;
+        public int LastDrawn;        // the frame it was last asked for
     }
 
     /// <summary>
@@ -65,6 +70,7 @@ internal sealed unsafe class TextureCache : IDisposable
             _owned.Add(image);
         }
         if (entry.Failed) return null;
+        entry.LastDrawn = _frame;
 
         if (image is PixelImage changing) return UploadPixels(changing, entry);
 
@@ -88,6 +94,7 @@ internal sealed unsafe class TextureCache : IDisposable
         entry.Picture?.Dispose();
         image.BackendData = null;
         _owned.Remove(image);
+        _levelArt.Remove(image);
     }
 
     private static float Step(float scale)
@@ -102,56 +109,72 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         try
         {
-            if (entry.Picture is null)
-            {
-                using var svg = new SKSvg();
-                var picture = svg.FromSvg(image.SvgText!) ?? throw new InvalidDataException("the SVG holds nothing to draw");
-                // Keep our own reference: the SKSvg disposes its picture with itself.
-                var recorder = new SKPictureRecorder();
-                var canvas = recorder.BeginRecording(picture.CullRect);
-                canvas.DrawPicture(picture);
-                entry.Picture = recorder.EndRecording();
-                recorder.Dispose();
-            }
-            var width = Math.Max(1, (int)MathF.Ceiling(image.Width * scale));
-            var height = Math.Max(1, (int)MathF.Ceiling(image.Height * scale));
-            if (width > MaxSide || height > MaxSide)
-            {
-                var fit = Math.Min((float)MaxSide / width, (float)MaxSide / height);
-                width = Math.Max(1, (int)(width * fit));
-                height = Math.Max(1, (int)(height * fit));
-                scale *= fit;
-            }
-            using var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-            using (var canvas = new SKCanvas(bitmap))
-            {
-                canvas.Clear(SKColors.Transparent);
-                var bounds = entry.Picture.CullRect;
-                if (bounds.Width > 0 && bounds.Height > 0)
-                    canvas.Scale(width / bounds.Width, height / bounds.Height);
-                canvas.DrawPicture(entry.Picture);
-                canvas.Flush();
-            }
-            var pixels = new Image
-            {
-                Data = (void*)bitmap.GetPixels(),
-                Width = width,
-                Height = height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
-            entry.Texture = Raylib.LoadTextureFromImage(pixels);   // copies to the GPU; Skia keeps its memory
-            Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
-            // Filtering at a picture's edge must not reach round to the opposite edge (a thin line above a figure).
-            Raylib.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
-            entry.Scale = scale;
+            entry.Picture ??= Parse(image.SvgText!);
+            using var bitmap = Draw(image, entry.Picture, ref scale);
+            UploadBitmap(entry, bitmap, scale);
         }
         catch (Exception e)
         {
             entry.Failed = true;
             Log.Error($"[Render] cannot draw the picture '{image.Path}': {e.Message}");
         }
+    }
+
+    // CPU only (Skia): safe on a worker for a picture of its own.
+    private static SKPicture Parse(string svgText)
+    {
+        using var svg = new SKSvg();
+        var picture = svg.FromSvg(svgText) ?? throw new InvalidDataException("the SVG holds nothing to draw");
+        // Keep our own reference: the SKSvg disposes its picture with itself.
+        using var recorder = new SKPictureRecorder();
+        var canvas = recorder.BeginRecording(picture.CullRect);
+        canvas.DrawPicture(picture);
+        return recorder.EndRecording();
+    }
+
+    // CPU only (Skia): the picture at this scale, made smaller to fit the largest texture side.
+    private static SKBitmap Draw(ImageAsset image, SKPicture picture, ref float scale)
+    {
+        var width = Math.Max(1, (int)MathF.Ceiling(image.Width * scale));
+        var height = Math.Max(1, (int)MathF.Ceiling(image.Height * scale));
+        if (width > MaxSide || height > MaxSide)
+        {
+            var fit = Math.Min((float)MaxSide / width, (float)MaxSide / height);
+            width = Math.Max(1, (int)(width * fit));
+            height = Math.Max(1, (int)(height * fit));
+            scale *= fit;
+        }
+        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            var bounds = picture.CullRect;
+            if (bounds.Width > 0 && bounds.Height > 0)
+                canvas.Scale(width / bounds.Width, height / bounds.Height);
+            canvas.DrawPicture(picture);
+            canvas.Flush();
+        }
+        return bitmap;
+    }
+
+    // GL: frame thread only.
+    private void UploadBitmap(Entry entry, SKBitmap bitmap, float scale)
+    {
+        var pixels = new Image
+        {
+            Data = (void*)bitmap.GetPixels(),
+            Width = bitmap.Width,
+            Height = bitmap.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+        entry.Texture = Raylib.LoadTextureFromImage(pixels);   // copies to the GPU; Skia keeps its memory
+        Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
+        // Filtering at a picture's edge must not reach round to the opposite edge (a thin line above a figure).
+        Raylib.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
+        entry.Scale = scale;
+        entry.Generation = _generation;
     }
 
     private static void Upload(ImageAsset image, Entry entry)
@@ -209,8 +232,130 @@ internal sealed unsafe class TextureCache : IDisposable
         return entry.Texture;
     }
 
+    // ---- preparing ahead --------------------------------------------------------------------
+
+    /// <summary>Longest a frame spends uploading prepared pictures (at least one goes up each frame).</summary>
+    public const double UploadBudgetMs = 4;
+
+    /// <summary>Frames a level picture must have gone undrawn before a new level's preparing may drop its texture.</summary>
+    public const int UndrawnFrames = 120;
+
+    private sealed record Prepared(ImageAsset Image, int Generation, float Scale, SKPicture Picture, SKBitmap Bitmap);
+
+    private readonly ConcurrentQueue<Prepared> _ready = new();
+    // Pictures ever prepared as a level's art: only these are dropped when undrawn, never the HUD's or a popup's.
+    private readonly HashSet<ImageAsset> _levelArt = new(ReferenceEqualityComparer.Instance);
+    private HashSet<ImageAsset> _wanted = new(ReferenceEqualityComparer.Instance);
+    private CancellationTokenSource? _preparing;
+    private Task _work = Task.CompletedTask;
+    private int _frame;
+
+    /// <summary>Prepared pictures waiting for their upload.</summary>
+    public int Waiting => _ready.Count;
+
+    /// <summary>The work of the last <see cref="Prepare"/> (done when everything was rasterized or it was called off).</summary>
+    public Task Preparing => _work;
+
+    /// <summary>
+    /// Rasterizes these SVG pictures on a worker at the scales given (texture pixels per image
+    /// pixel, as a draw asks for them); each goes up to the GPU at a later <see cref="BeginFrame"/>.
+    /// Pictures already held at that scale are skipped. Level pictures that are neither asked for
+    /// here nor drawn lately lose their textures (their parsed drawing stays, so a return is quick).
+    /// </summary>
+    public void Prepare(IReadOnlyList<(ImageAsset Image, float Scale)> pictures)
+    {
+        _preparing?.Cancel();
+        var cancel = _preparing = new CancellationTokenSource();
+        var generation = _generation;
+        var wanted = new HashSet<ImageAsset>(ReferenceEqualityComparer.Instance);
+        var work = new List<(ImageAsset Image, float Scale)>();
+        foreach (var (image, scale) in pictures)
+        {
+            if (image is PixelImage || image.SvgText is null || image.IsUnloaded) continue;
+            wanted.Add(image);
+            _levelArt.Add(image);
+            var step = Step(scale);
+            if (image.BackendData is Entry e && (e.Failed || (e.Texture.Id != 0 && e.Generation == generation && e.Scale >= step * 0.999f))) continue;
+            work.Add((image, step));
+        }
+        _wanted = wanted;
+        DropUndrawnLevelArt();
+        if (work.Count == 0) return;
+        _work = Task.Run(() =>
+        {
+            foreach (var (image, step) in work)
+            {
+                if (cancel.IsCancellationRequested) return;
+                try
+                {
+                    var scale = step;
+                    var picture = Parse(image.SvgText!);
+                    var bitmap = Draw(image, picture, ref scale);
+                    _ready.Enqueue(new Prepared(image, generation, scale, picture, bitmap));
+                }
+                catch (Exception e)
+                {
+                    // The draw tries again on the frame thread and reports it there.
+                    Log.Warning($"[Render] cannot prepare the picture '{image.Path}': {e.Message}");
+                }
+            }
+        });
+    }
+
+    /// <summary>Counts the frame and uploads prepared pictures within <see cref="UploadBudgetMs"/>; frame thread.</summary>
+    public void BeginFrame()
+    {
+        _frame++;
+        if (_ready.IsEmpty) return;
+        var start = Stopwatch.GetTimestamp();
+        while (_ready.TryDequeue(out var p))
+        {
+            Install(p);
+            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= UploadBudgetMs) break;
+        }
+    }
+
+    private void Install(Prepared p)
+    {
+        using var bitmap = p.Bitmap;
+        var image = p.Image;
+        // A resize since, or the store let the picture go: the work is stale.
+        if (p.Generation != _generation || image.IsUnloaded)
+        {
+            p.Picture.Dispose();
+            return;
+        }
+        var entry = image.BackendData as Entry;
+        if (entry is null)
+        {
+            entry = new Entry { LastDrawn = _frame };
+            image.BackendData = entry;
+            _owned.Add(image);
+        }
+        if (entry.Picture is null) entry.Picture = p.Picture;
+        else p.Picture.Dispose();
+        if (entry.Failed || (entry.Texture.Id != 0 && entry.Generation == _generation && entry.Scale >= p.Scale * 0.999f)) return;
+        UploadBitmap(entry, bitmap, p.Scale);
+    }
+
+    private void DropUndrawnLevelArt()
+    {
+        foreach (var image in _owned)
+        {
+            if (image.BackendData is not Entry entry || entry.Texture.Id == 0) continue;
+            if (!_levelArt.Contains(image) || _wanted.Contains(image) || _frame - entry.LastDrawn < UndrawnFrames) continue;
+            Raylib.UnloadTexture(entry.Texture);
+            entry.Texture = default;
+            entry.Scale = 0;
+        }
+        _levelArt.RemoveWhere(image => image.IsUnloaded);
+    }
+
     public void Dispose()
     {
+        _preparing?.Cancel();
+        try { _work.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        while (_ready.TryDequeue(out var p)) { p.Bitmap.Dispose(); p.Picture.Dispose(); }
         foreach (var image in _owned.ToArray()) Release(image);
     }
 }

@@ -2,6 +2,7 @@ using Rubout.Audio;
 using Rubout.Core;
 using Rubout.Data;
 using Rubout.Platform.Logging;
+using Rubout.Platform.Rendering;
 using Rubout.Platform.Resources;
 using Rubout.Platform.Scene;
 using Rubout.Services;
@@ -12,7 +13,10 @@ namespace Rubout.Gameplay;
 /// Turns the current stage into the live level: finds its template in a small cache or loads
 /// "Level/" + stage name, replaces the previous level with a fresh copy under its own object,
 /// reports the start and announces the level with <c>InitLevelInfo</c>. It also starts the first
-/// level and the background music once the saved data is in.
+/// level and the background music once the saved data is in. Once a level has settled (the
+/// trimming moment) it finds the pictures the next stage's level draws and hands them to the
+/// backend to prepare (<see cref="IArtPreparer"/>, where the host has one), so the next button
+/// finds them ready.
 /// </summary>
 public sealed class LevelManager : Component
 {
@@ -20,6 +24,9 @@ public sealed class LevelManager : Component
     public const string FallbackLevel = "Level_1";
     public const int MaxCachedLevels = 10;
     public const float UnloadDelay = 3f;
+
+    /// <summary>Seconds after the trimming moment at which the next stage's pictures are looked up and prepared.</summary>
+    public const float PrepareDelay = 0.25f;
 
     [NotCopied] public List<Level> listLevel = [];
     [NotCopied] public Level? levelPrefab;
@@ -33,6 +40,10 @@ public sealed class LevelManager : Component
 
     /// <summary>Seconds after a win at which the next level's template is read into the cache, so the next button finds it there.</summary>
     public const float PrefetchDelay = 0.5f;
+
+    /// <summary>The pictures of the level last prepared ahead, and its name; none before the first.</summary>
+    [NotCopied] public List<PictureUse>? preparedArt;
+    [NotCopied] public string? preparedFor;
 
     [NotCopied] private Action<object?>? _initLevel;
     [NotCopied] private Action<object?>? _finishLevel;
@@ -74,7 +85,55 @@ public sealed class LevelManager : Component
             if (Exists(listLevel[i]) && listLevel[i].Name == name) return;
         // A stage without a level file is left to InitLevel, which reports it and opens the stand-in.
         if (!ResourceStore.For(Rubout.Platform.Engine.Current).Exists<GameObject>("Level/" + name)) return;
-        if (LoadTemplate(name) is { } template) listLevel.Add(template);
+        if (LoadTemplate(name) is { } template)
+        {
+            listLevel.Add(template);
+            // Won before the level settled: what was prepared is the stage after this one.
+            if (preparedFor != name) PrepareArt(template);
+        }
+    }
+
+    /// <summary>
+    /// Reads the next stage's template into the cache (unless it is there) and has its pictures
+    /// prepared. The next stage is the one after the level on screen in the active catalogue; after
+    /// the last stage, or for a stage without a level file, nothing is prepared.
+    /// </summary>
+    public void PrepareNext()
+    {
+        if (IsDestroyed || !DataManager.HasInstance) return;
+        var data = DataManager.Instance;
+        if (data.StagesAsset is not { } stages || data.CurrentStage is not { } current) return;
+        // Once the level on screen is won the current stage is already the next one.
+        var onScreen = Exists(levelInstance) ? levelInstance!.Name : null;
+        var target = onScreen is not null && onScreen != current.name ? current : stages.GetNext(current.index);
+        if (target?.name is not { } name) return;
+        var template = Cached(name);
+        if (template is null)
+        {
+            if (!ResourceStore.For(Rubout.Platform.Engine.Current).Exists<GameObject>("Level/" + name)) return;
+            template = LoadTemplate(name);
+            if (template is null) return;
+            listLevel.Add(template);
+        }
+        // The level on screen is asked for too: what it has not drawn yet (a hint still to fade
+        // in) is kept or made ready, while the art of levels left behind may go.
+        PrepareArt(template, onScreen == current.name ? levelPrefab : null);
+    }
+
+    private void PrepareArt(Level template, Level? playing = null)
+    {
+        preparedArt = LevelArt.Of(template.GameObject);
+        preparedFor = template.Name;
+        if (Rubout.Platform.Engine.Current.GetService<IArtPreparer>() is not { } preparer) return;
+        if (playing is null || !Exists(playing)) preparer.Prepare(preparedArt);
+        else preparer.Prepare([.. preparedArt, .. LevelArt.Of(playing.GameObject)]);
+    }
+
+    private Level? Cached(string name)
+    {
+        for (int i = 0; i < listLevel.Count; i++)
+            if (Exists(listLevel[i]) && listLevel[i].Name == name) return listLevel[i];
+        return null;
     }
 
     public void LoadLevel() => listLevel = [];
@@ -161,5 +220,7 @@ public sealed class LevelManager : Component
     {
         if (listLevel.Count > maxLevelUse) listLevel.Clear();
         Resources.UnloadUnusedAssets();
+        // A moment later, so the scan and the template read do not fall in one frame.
+        Core.Delay.Call(PrepareDelay, PrepareNext);
     }
 }

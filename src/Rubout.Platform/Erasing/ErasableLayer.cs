@@ -236,13 +236,7 @@ public sealed class ErasableLayer : WorldRenderer
         }
         if (image is null) return;
 
-        if (_builtSize.X <= 0 || _builtSize.Y <= 0)
-        {
-            var ppu = _pixelsPerUnit > 0 ? _pixelsPerUnit : 100f;
-            _builtSize = new Vector2(image.Width / ppu, image.Height / ppu);
-        }
-        _width = System.Math.Clamp((int)MathF.Round(_builtSize.X * TexelsPerUnit), 1, MaxSide);
-        _height = System.Math.Clamp((int)MathF.Round(_builtSize.Y * TexelsPerUnit), 1, MaxSide);
+        (_builtSize, _width, _height) = Measure(image);
         try
         {
             _picture = Engine.Current.Rasterizer.Rasterize(image, _width, _height, element);
@@ -263,6 +257,36 @@ public sealed class ErasableLayer : WorldRenderer
             _alpha[k] = a;
             if (a > VisibleAlpha) _visible++;
         }
+    }
+
+    // The size in units and the mask's pixels for a cover picture.
+    private (Vector2 Size, int Width, int Height) Measure(ImageAsset image)
+    {
+        var size = _size;
+        if (size.X <= 0 || size.Y <= 0)
+        {
+            var ppu = _pixelsPerUnit > 0 ? _pixelsPerUnit : 100f;
+            size = new Vector2(image.Width / ppu, image.Height / ppu);
+        }
+        return (size, System.Math.Clamp((int)MathF.Round(size.X * TexelsPerUnit), 1, MaxSide), System.Math.Clamp((int)MathF.Round(size.Y * TexelsPerUnit), 1, MaxSide));
+    }
+
+    /// <summary>
+    /// The cover picture and the pixels it will be rasterized at, without building the mask (for
+    /// preparing a level's art ahead); none without a cover or when the picture is missing.
+    /// </summary>
+    public (ImageAsset Image, string? Element, int Width, int Height)? CoverRaster()
+    {
+        var image = _coverImage;
+        string? element = null;
+        if (image is null && !string.IsNullOrEmpty(_cover))
+        {
+            (var path, element) = SplitPath(_cover);
+            image = Resources.Resources.Load<ImageAsset>(path);
+        }
+        if (image is null) return null;
+        var (_, width, height) = Measure(image);
+        return (image, element, width, height);
     }
 
     private static (string Path, string? Element) SplitPath(string cover)

@@ -67,6 +67,16 @@ public sealed class Figure : Component, IDrawable
         }
     }
 
+    /// <summary>Every picture the figure may show (its parts' art, also art swapped in by animations); none missing from content.</summary>
+    public IReadOnlyList<ImageAsset?> Pictures
+    {
+        get
+        {
+            EnsureLoaded();
+            return _images;
+        }
+    }
+
     /// <summary>
     /// Replaces the figure with another: its tracks are cleared, the pose goes back to the new
     /// rest, and <see cref="animation"/> starts when the new data has it. None clears the figure.

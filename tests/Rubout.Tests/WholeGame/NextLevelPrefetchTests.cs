@@ -16,7 +16,11 @@ public sealed class NextLevelPrefetchTests
         game.StepPastSplash();
         var p = new LevelPlayer(game);
         p.WaitForLevel("Level_1");
-        Assert.DoesNotContain(p.Loader.listLevel, l => l.Name == "Level_2");
+        // Level 1's trimming moment already read level 2 to prepare its art; the win must read it
+        // again when the cache lost it since.
+        game.Host.StepSeconds(Rubout.Gameplay.LevelManager.UnloadDelay + Rubout.Gameplay.LevelManager.PrepareDelay + 0.1f);
+        Assert.Contains(p.Loader.listLevel, l => l.Name == "Level_2");
+        p.Loader.listLevel.RemoveAll(l => l.Name == "Level_2");
 
         p.Erase(p.Find<ErasableLayer>("quilt"));
         Assert.Equal(2, p.Current.level);

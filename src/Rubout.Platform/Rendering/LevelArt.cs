@@ -1,0 +1,107 @@
+using System.Numerics;
+using Rubout.Platform.Erasing;
+using Rubout.Platform.Figures;
+using Rubout.Platform.Scene;
+
+namespace Rubout.Platform.Rendering;
+
+/// <summary>
+/// A picture a level draws. <see cref="Scale"/> is the texture pixels per image pixel for each
+/// window pixel per world unit (a window multiplies it by its own pixels per unit); a cover is
+/// rasterized on the CPU at <see cref="CoverWidth"/> × <see cref="CoverHeight"/> pixels instead.
+/// </summary>
+public readonly record struct PictureUse(ImageAsset Image, float Scale, string? Element = null, int CoverWidth = 0, int CoverHeight = 0)
+{
+    public bool IsCover => CoverWidth > 0;
+
+    /// <summary>The path the drawn picture goes by: a cover's pixel image carries its element too.</summary>
+    public string DrawnPath => Element is null ? Image.Path : Image.Path + "#" + Element;
+}
+
+/// <summary>
+/// The pictures a level's objects draw, found without drawing them: sprites (also those still
+/// transparent, like hints waiting to fade in), every picture of a figure (parts shown later in an
+/// animation too) and erasable covers, inactive objects included. Used to prepare a level's art
+/// before it is put on screen.
+/// </summary>
+public static class LevelArt
+{
+    public static List<PictureUse> Of(GameObject root)
+    {
+        var found = new Dictionary<(ImageAsset, string?), PictureUse>();
+        var scratch = new DrawList();
+        var context = new DrawContext(scratch);
+        Visit(root, found, scratch, context);
+        return [.. found.Values];
+    }
+
+    private static void Visit(GameObject obj, Dictionary<(ImageAsset, string?), PictureUse> found, DrawList scratch, DrawContext context)
+    {
+        if (obj.IsDestroyed) return;
+        foreach (var component in obj.Components)
+        {
+            switch (component)
+            {
+                case SpriteRenderer { Sprite: { } sprite } renderer:
+                    Add(found, sprite.Image, ScaleOf(DrawContext.WorldMatrix(renderer.Transform), sprite.Size, sprite.Image));
+                    break;
+                case Figure figure:
+                    AddFigure(figure, found, scratch, context);
+                    break;
+                case ErasableLayer layer when layer.CoverRaster() is { } cover:
+                    var key = (cover.Image, cover.Element);
+                    if (!found.ContainsKey(key)) found[key] = new PictureUse(cover.Image, 0, cover.Element, cover.Width, cover.Height);
+                    break;
+            }
+        }
+        foreach (var child in obj.Transform.Children) Visit(child.GameObject, found, scratch, context);
+    }
+
+    private static void AddFigure(Figure figure, Dictionary<(ImageAsset, string?), PictureUse> found, DrawList scratch, DrawContext context)
+    {
+        // The figure's own draw gives each shown part at its rest pose; pictures it swaps in later
+        // are taken at the figure's own scale.
+        scratch.Clear();
+        figure.Draw(context);
+        var shown = new HashSet<ImageAsset>(ReferenceEqualityComparer.Instance);
+        foreach (var c in scratch.World)
+        {
+            if (c.Image is not { } image) continue;
+            Add(found, image, ScaleOf(c.Transform, c.Size, image));
+            shown.Add(image);
+        }
+        scratch.Clear();
+        var root = DrawContext.WorldMatrix(figure.Transform);
+        var ppu = figure.SkeletonData?.PixelsPerUnit ?? 100f;
+        foreach (var image in figure.Pictures)
+            if (image is not null && !shown.Contains(image))
+                Add(found, image, ScaleOf(root, new Vector2(image.Width, image.Height) / (ppu > 0 ? ppu : 100f), image));
+    }
+
+    // As a window works it out: the longer axis of the drawn size over the picture's own pixels.
+    private static float ScaleOf(Matrix3x2 m, Vector2 size, ImageAsset image)
+    {
+        if (image.Width <= 0 || image.Height <= 0) return 0;
+        var perUnitX = new Vector2(m.M11, m.M12).Length();
+        var perUnitY = new Vector2(m.M21, m.M22).Length();
+        return MathF.Max(perUnitX * MathF.Abs(size.X) / image.Width, perUnitY * MathF.Abs(size.Y) / image.Height);
+    }
+
+    private static void Add(Dictionary<(ImageAsset, string?), PictureUse> found, ImageAsset image, float scale)
+    {
+        if (image is PixelImage || scale <= 0 || !float.IsFinite(scale)) return;
+        var key = (image, (string?)null);
+        if (!found.TryGetValue(key, out var use) || use.Scale < scale) found[key] = new PictureUse(image, scale);
+    }
+}
+
+/// <summary>
+/// A backend that can get pictures ready before they are drawn (textures at the scale they will
+/// be drawn at, cover pixels), off the frame thread where it can. Hosts without one (headless)
+/// simply draw pictures when they come.
+/// </summary>
+public interface IArtPreparer
+{
+    /// <summary>Gets these pictures ready and may let go of prepared ones no longer asked for; returns at once.</summary>
+    void Prepare(IReadOnlyList<PictureUse> pictures);
+}
