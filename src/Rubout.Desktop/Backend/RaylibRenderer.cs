@@ -99,15 +99,18 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
         Raylib.BeginDrawing();
         Rlgl.DisableBackfaceCulling();   // mirrored sprites turn their triangles around
-        Raylib.ClearBackground(BarColour);
+        // With no bars the clear paints the background: a clear costs software GL far less than a blended full-area quad.
+        var background = ToRaylib(_list.Background);
+        var clearPaints = background.A == 255 && Area.X == 0 && Area.Y == 0 && Area.Width == Raylib.GetScreenWidth() && Area.Height == Raylib.GetScreenHeight();
+        Raylib.ClearBackground(clearPaints ? background : BarColour);
         _clips.Clear();
         PushClip(Area.X, Area.Y, Area.X + Area.Width, Area.Y + Area.Height);
 
         var areaToWindow = Matrix3x2.CreateTranslation(_list.ViewOffset) * Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(Area.X, Area.Y + Area.Height);
         var worldToWindow = WorldView.Of(_list, Area.Size).WorldToArea * areaToWindow;
         var (worldFrom, overlayFrom) = FillCulling.TopCover(_list.World, _list.Overlay, worldToWindow, areaToWindow, new Vector4(Area.X, Area.Y, Area.X + Area.Width, Area.Y + Area.Height), _isOpaqueImage);
-        if (worldFrom == 0 && overlayFrom == 0)
-            Raylib.DrawRectangle(Area.X, Area.Y, Area.Width, Area.Height, ToRaylib(_list.Background));
+        if (worldFrom == 0 && overlayFrom == 0 && !clearPaints)
+            Raylib.DrawRectangle(Area.X, Area.Y, Area.Width, Area.Height, background);
         var index = 0;
         foreach (var command in _list.World)
         {
