@@ -7,6 +7,8 @@
 #   level4  levels 1-5 unlocked, --level 4: H (a hint: the rewarded ad card), Esc after it, draw the
 #           kite's string, Esc (the win's interstitial), N to level 5 (a level switch), level 5 again
 #           and then level 4 through the level list (two more switches)
+#   battle  levels 1-5 unlocked, --level 3: rub the tape off the boombox's play button, then the
+#           dance battle plays to its end
 #   ads     --scene ads: I (interstitial card), Esc, R (rewarded card), Esc
 #   ceiling the bare window, 600 frames
 # Prints each run's frame_stats and level_switch lines and a table per size. Figures in bench/README.md.
@@ -36,21 +38,24 @@ py() { awk -v w="$W" -v h="$H" -v v="$1" 'BEGIN { u = w / 5.625; if (h / 10 < u)
 key() { xdotool keydown "$1"; sleep 0.08; xdotool keyup "$1"; }
 tap() { xdotool mousemove --window "$WID" "$(px "$1")" "$(py "$2")"; sleep 0.1; xdotool mousedown 1; sleep 0.08; xdotool mouseup 1; }
 
-rub_quilt() { # level 1's quilt, x -1.8..0.62, y 0.05..-1.8, rows 0.3 apart
-    local y=0.05 flip=0 x1 x2
-    xdotool mousemove --window "$WID" "$(px -1.8)" "$(py 0.05)"; sleep 0.2
+rub_rect() { # x0 x1 y-top y-bottom row-step: back and forth over a rectangle, world units
+    local xa="$1" xb="$2" y="$3" ybot="$4" step="$5" flip=0 x1 x2
+    xdotool mousemove --window "$WID" "$(px "$xa")" "$(py "$y")"; sleep 0.2
     xdotool mousedown 1
-    while awk -v y="$y" 'BEGIN { exit !(y >= -1.801) }'; do
-        if [ $flip -eq 0 ]; then x1=-1.8; x2=0.62; else x1=0.62; x2=-1.8; fi
+    while awk -v y="$y" -v b="$ybot" 'BEGIN { exit !(y >= b - 0.001) }'; do
+        if [ $flip -eq 0 ]; then x1=$xa; x2=$xb; else x1=$xb; x2=$xa; fi
         for k in 0 1 2 3 4 5 6 7 8; do
             xdotool mousemove --window "$WID" "$(px "$(awk -v a="$x1" -v b="$x2" -v k=$k 'BEGIN { print a + (b - a) * k / 8 }')")" "$(py "$y")"
             sleep 0.02
         done
         flip=$((1 - flip))
-        y=$(awk -v y="$y" 'BEGIN { print y - 0.3 }')
+        y=$(awk -v y="$y" -v s="$step" 'BEGIN { print y - s }')
     done
     xdotool mouseup 1
 }
+
+rub_quilt() { rub_rect -1.8 0.62 0.05 -1.8 0.3; }   # level 1's quilt
+rub_tape() { rub_rect -0.5 0.5 -1.3 -2.15 0.15; }   # level 3's tape over the boombox's play button
 
 kite_string() { # level 4: from the kite's corner to Nico's hand
     xdotool mousemove --window "$WID" "$(px -0.7)" "$(py 1.38)"; sleep 0.2
@@ -86,6 +91,12 @@ play_level4() {
     tap -1.67 2.71; sleep 2.5
 }
 
+play_level3() {
+    sleep 6.5                       # the splash of a later start (5 s)
+    rub_tape
+    sleep 24                        # the win, then the battle: paused 2 s for its banners, the track to 17.5 s, Replay at 19 s
+}
+
 play_ads() {
     sleep 2
     key i; sleep 4; key Escape; sleep 1
@@ -106,14 +117,17 @@ run() { # name size play-function args...
     grep -E '^(frame_stats|level_switch)' "$out" | sed "s/^/$name $size: /"
 }
 
-# p99 of update+build (the game's own work) from a frame-stats file.
-game_p99() { awk -F, 'NR > 1 && $1 !~ /^#/ { print $2 + $3 }' "$1" | sort -n | awk '{ a[NR] = $1 } END { r = int(0.99 * NR + 0.999); if (r < 1) r = 1; printf "%.2f", a[r] }'; }
+# A percentile of a frame-stats column: file, awk expression over the columns, percent.
+pct() { awk -F, "NR > 1 && \$1 !~ /^#/ { print $2 }" "$1" | sort -n | awk -v p="$3" '{ a[NR] = $1 } END { r = int(p / 100 * NR + 0.999); if (r < 1) r = 1; printf "%.2f", a[r] }'; }
+# p99 of update+build (the game's own work); present (the GL fill) p50/p99.
+game_p99() { pct "$1" '$2 + $3' 99; }
+present() { printf '%s/%s' "$(pct "$1" '$5' 50)" "$(pct "$1" '$5' 99)"; }
 field() { # file key -> e.g. total_ms(p50=..) parts
     sed -n 's/^# frames=/frames=/p' "$1" | tail -1 | tr ' ' '\n' | sed -n "s/^$2//p"
 }
 
-# FRAMES_RUNS="level1 ads" picks runs (default: all four).
-want() { [[ " ${FRAMES_RUNS:-level1 level4 ads ceiling} " == *" $1 "* ]]; }
+# FRAMES_RUNS="level1 ads" picks runs (default: all five).
+want() { [[ " ${FRAMES_RUNS:-level1 level4 battle ads ceiling} " == *" $1 "* ]]; }
 
 inside() {
     WORK=$(mktemp -d)
@@ -124,13 +138,17 @@ inside() {
             dotnet "$tool" unlock "$data4" 5 >/dev/null
             run level4 "$size" play_level4 --data-dir "$data4" --level 4
         fi
+        if want battle; then
+            dotnet "$tool" unlock "$WORK/data3-$size" 5 >/dev/null
+            run battle "$size" play_level3 --data-dir "$WORK/data3-$size" --level 3
+        fi
         want ads && run ads "$size" play_ads --data-dir "$WORK/data-ads-$size" --scene ads
         want ceiling && dotnet "$tool" ceiling --window "$size" --exit-after-frames 600 --frame-stats "$WORK/ceiling-$size.csv" | sed "s/^/ceiling $size: /"
     done
     echo
-    printf '%-8s %-10s %7s %8s %22s %22s %12s\n' run size frames dropped "total p50/p99/max" "work p50/p99/max" "game p99"
+    printf '%-8s %-10s %7s %8s %22s %22s %12s %14s\n' run size frames dropped "total p50/p99/max" "work p50/p99/max" "game p99" "present p50/p99"
     for size in "$@"; do
-        for name in level1 level4 ads ceiling; do
+        for name in level1 level4 battle ads ceiling; do
             local f="$WORK/$name-$size.csv"
             [ -f "$f" ] || continue
             local line frames dropped total work
@@ -139,7 +157,7 @@ inside() {
             dropped=$(sed -n 's/.*dropped=\([0-9]*\).*/\1/p' <<<"$line")
             total=$(sed -n 's/.*total_ms(p50=\([0-9.]*\) p99=\([0-9.]*\) max=\([0-9.]*\)).*/\1\/\2\/\3/p' <<<"$line")
             work=$(sed -n 's/.*work_ms(p50=\([0-9.]*\) p99=\([0-9.]*\) max=\([0-9.]*\)).*/\1\/\2\/\3/p' <<<"$line")
-            printf '%-8s %-10s %7s %8s %22s %22s %12s\n' "$name" "$size" "$frames" "$dropped" "$total" "$work" "$(game_p99 "$f")"
+            printf '%-8s %-10s %7s %8s %22s %22s %12s %14s\n' "$name" "$size" "$frames" "$dropped" "$total" "$work" "$(game_p99 "$f")" "$(present "$f")"
         done
     done
     # FRAMES_KEEP=DIR keeps the frame files, the consoles and the game logs.
@@ -160,4 +178,4 @@ sizes=("$@")
 [ ${#sizes[@]} -gt 0 ] || sizes=(540x960 1080x1920)
 dotnet build src/Rubout.Desktop -c Release -nologo -v quiet >/dev/null
 dotnet build bench/Rubout.Bench -c Release -nologo -v quiet >/dev/null
-xvfb-run -a -s "-screen 0 1400x2000x24" bash "$script" --inside "${sizes[@]}"
+xvfb-run -a -s "-screen 0 1400x2200x24" bash "$script" --inside "${sizes[@]}"

@@ -67,4 +67,4 @@ shift || true
 sizes=("$@")
 [ ${#sizes[@]} -gt 0 ] || sizes=(540x960 1080x1920)
 dotnet build bench/Rubout.Bench -c Release -nologo -v quiet >/dev/null
-xvfb-run -a -s "-screen 0 1400x2000x24" bash "$script" --inside "$minutes" "${sizes[@]}"
+xvfb-run -a -s "-screen 0 1400x2200x24" bash "$script" --inside "$minutes" "${sizes[@]}"

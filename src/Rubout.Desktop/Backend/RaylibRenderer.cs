@@ -17,6 +17,9 @@ namespace Rubout.Desktop.Backend;
 /// glyphs) are cut to the clip rectangle with their texture coordinates, so a clipped region
 /// never flushes the batch; only turned geometry crossing a clip edge falls back to the GPU
 /// scissor. Shapes and lines carry a one-pixel feathered edge, so no multisampling is needed.
+/// The fill is the cost on software GL, so nothing under the frame's last opaque full-area
+/// command is submitted (its textures and fonts are still kept warm) and picture quads are cut
+/// to the coloured part of their textures (<see cref="FillCulling"/>, <see cref="TextureCoverage"/>).
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDisposable
 {
@@ -26,8 +29,13 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
     private readonly List<Clip> _clips = [];
     private readonly List<Vector2> _points = [];
     private readonly FontLibrary _fontMetrics;
+    private readonly TextureCoverage _coverage = new();
     private Clip _clip;
     private bool _scissorOn;
+    // Commands under an opaque full-area picture keep their textures and fonts warm but are not submitted.
+    private bool _hidden;
+    private FillCulling.Extent? _extent;
+    private readonly Func<DrawCommand, Matrix3x2, bool> _isOpaqueImage;
     private int _frame;
 
     // Frames after this one count as steady for the diagnostics written at exit.
@@ -46,6 +54,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
     {
         Textures = new TextureCache();
         Covers = engine.Rasterizer as PreparedCovers;
+        _isOpaqueImage = IsOpaqueImage;
         Fonts = new FontCache(Path.Combine(engine.ContentPath, "Fonts"));
         _fontMetrics = FontLibrary.ForContent(engine.ContentPath);
         // Pictures the resource store lets go lose their textures; GPU work stays on the frame thread.
@@ -53,9 +62,15 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
         ResourceStore.For(engine).AssetUnloaded += asset =>
         {
             if (asset is not ImageAsset image) return;
-            if (Environment.CurrentManagedThreadId == frameThread) Textures.Release(image);
-            else engine.MainThread.Post(() => Textures.Release(image));
+            if (Environment.CurrentManagedThreadId == frameThread) Release(image);
+            else engine.MainThread.Post(() => Release(image));
         };
+    }
+
+    private void Release(ImageAsset image)
+    {
+        _coverage.Forget(image);
+        Textures.Release(image);
     }
 
     public GameArea Area { get; set; } = new(0, 0, 540, 960);
@@ -100,20 +115,36 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
         _list.Clear();
         _collector.Collect(scene, _list, Area.Size);
         var built = System.Diagnostics.Stopwatch.GetTimestamp();
+        _coverage.ReadPending();
 
         Raylib.BeginDrawing();
         Rlgl.DisableBackfaceCulling();   // mirrored sprites turn their triangles around
-        Raylib.ClearBackground(BarColour);
+        // With no bars the clear paints the background: a clear costs software GL far less than a blended full-area quad.
+        var background = ToRaylib(_list.Background);
+        var clearPaints = background.A == 255 && Area.X == 0 && Area.Y == 0 && Area.Width == Raylib.GetScreenWidth() && Area.Height == Raylib.GetScreenHeight();
+        Raylib.ClearBackground(clearPaints ? background : BarColour);
         _clips.Clear();
         PushClip(Area.X, Area.Y, Area.X + Area.Width, Area.Y + Area.Height);
-        Raylib.DrawRectangle(Area.X, Area.Y, Area.Width, Area.Height, ToRaylib(_list.Background));
 
         var areaToWindow = Matrix3x2.CreateTranslation(_list.ViewOffset) * Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(Area.X, Area.Y + Area.Height);
         var worldToWindow = WorldView.Of(_list, Area.Size).WorldToArea * areaToWindow;
-        foreach (var command in _list.World) Execute(command, command.Transform * worldToWindow);
+        var (worldFrom, overlayFrom) = FillCulling.TopCover(_list.World, _list.Overlay, worldToWindow, areaToWindow, new Vector4(Area.X, Area.Y, Area.X + Area.Width, Area.Y + Area.Height), _isOpaqueImage);
+        if (worldFrom == 0 && overlayFrom == 0 && !clearPaints)
+            Raylib.DrawRectangle(Area.X, Area.Y, Area.Width, Area.Height, background);
+        var index = 0;
+        foreach (var command in _list.World)
+        {
+            _hidden = index++ < worldFrom;
+            Execute(command, command.Transform * worldToWindow);
+        }
         while (_clips.Count > 1) PopClip();
         var overlay = _list.Overlay;
-        for (int i = 0; i < overlay.Count; i++) Execute(overlay[i], overlay[i].Transform * areaToWindow);
+        for (int i = 0; i < overlay.Count; i++)
+        {
+            _hidden = i < overlayFrom;
+            Execute(overlay[i], overlay[i].Transform * areaToWindow);
+        }
+        _hidden = false;
         while (_clips.Count > 0) PopClip();
 
         if (ScreenshotPath is { } path)
@@ -148,6 +179,9 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
         }
     }
 
+    private bool IsOpaqueImage(DrawCommand c, Matrix3x2 m) =>
+        ImageTexture(c, ref m, out var texture) is { } image && _coverage.Get(image, texture) is { Opaque: true };
+
     private static bool IsAxisAligned(in Matrix3x2 m) => MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M21) < 1e-5f;
 
     /// <summary>
@@ -177,7 +211,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
 
     private void DrawRect(in DrawCommand c, Matrix3x2 m)
     {
-        if (c.Color.A <= 0) return;
+        if (c.Color.A <= 0 || _hidden) return;
         var (min, max) = LocalRect(c);
         var colour = ToRaylib(c.Color);
         var a = Vector2.Transform(min, m);
@@ -242,7 +276,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
 
     private void DrawEllipse(in DrawCommand c, Matrix3x2 m)
     {
-        if (c.Color.A <= 0) return;
+        if (c.Color.A <= 0 || _hidden) return;
         var centre = Vector2.Transform((new Vector2(0.5f) - c.Pivot) * c.Size, m);
         var ax = Vector2.TransformNormal(new Vector2(c.Size.X / 2, 0), m);
         var ay = Vector2.TransformNormal(new Vector2(0, c.Size.Y / 2), m);
@@ -284,7 +318,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
     private void DrawPolyline(in DrawCommand c, Matrix3x2 m)
     {
         var local = c.LinePoints;
-        if (local.Length < 2 || c.Color.A <= 0) return;
+        if (local.Length < 2 || c.Color.A <= 0 || _hidden) return;
         var det = MathF.Abs(m.M11 * m.M22 - m.M12 * m.M21);
         var half = MathF.Max(0.5f, c.Width * MathF.Sqrt(det) / 2f);
 
@@ -353,18 +387,30 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
 
     // ---- images ----------------------------------------------------------------------------
 
-    private void DrawImage(in DrawCommand c, Matrix3x2 m)
+    /// <summary>The texture an image command draws at its scale (made when missing); <paramref name="m"/> gains the command's mirroring.</summary>
+    private ImageAsset? ImageTexture(in DrawCommand c, ref Matrix3x2 m, out Texture2D texture)
     {
-        if (c.Image is not { } image || c.Color.A <= 0) return;
-        if (c.FillMethod != FillMethod.None && c.Fill <= 0) return;
+        texture = default;
+        if (c.Image is not { } image) return null;
         if (c.FlipX || c.FlipY) m = Matrix3x2.CreateScale(c.FlipX ? -1 : 1, c.FlipY ? -1 : 1) * m;
-
         var perUnitX = new Vector2(m.M11, m.M12).Length();
         var perUnitY = new Vector2(m.M21, m.M22).Length();
         var scale = c.Slice is not null
             ? MathF.Max(perUnitX, perUnitY)
             : MathF.Max(perUnitX * c.Size.X / image.Width, perUnitY * c.Size.Y / image.Height);
-        if (Textures.Get(image, scale) is not { } texture) return;
+        if (Textures.Get(image, scale) is not { } made) return null;
+        texture = made;
+        return image;
+    }
+
+    private void DrawImage(in DrawCommand c, Matrix3x2 m)
+    {
+        if (c.Image is null || c.Color.A <= 0) return;
+        if (c.FillMethod != FillMethod.None && c.Fill <= 0) return;
+        if (ImageTexture(c, ref m, out var texture) is not { } image) return;
+        var extent = _coverage.Get(image, texture);
+        if (_hidden || extent is { Empty: true }) return;
+        _extent = extent;   // Quad cuts to it
 
         var uv = c.Uv == default ? new Vector4(0, 0, 1, 1) : c.Uv;
         var colour = ToRaylib(c.Color);
@@ -388,6 +434,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
         }
         else if (c.FillMethod == FillMethod.Radial360 && c.Fill < 1) DrawRadial(texture.Id, min, max, uv, Math.Clamp(c.Fill, 0, 1), m, colour);
         else Quad(texture.Id, min, max, uv, m, colour);
+        _extent = null;
     }
 
     private void DrawSliced(uint texture, ImageAsset image, NineSlice s, Vector2 min, Vector2 max, Vector4 uv, Matrix3x2 m, RColor colour)
@@ -468,9 +515,12 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
     }
 
     /// <summary>A textured rectangle from <paramref name="min"/> to <paramref name="max"/> (local, y up); uv is u0, v0 (top), u1, v1 (bottom).</summary>
-    private void Quad(uint texture, Vector2 min, Vector2 max, Vector4 uv, Matrix3x2 m, RColor colour) =>
+    private void Quad(uint texture, Vector2 min, Vector2 max, Vector4 uv, Matrix3x2 m, RColor colour)
+    {
+        if (_extent is { } e && !FillCulling.Trim(e, ref min, ref max, ref uv)) return;
         WindowQuad(texture, Vector2.Transform(new Vector2(min.X, max.Y), m), Vector2.Transform(min, m),
             Vector2.Transform(new Vector2(max.X, min.Y), m), Vector2.Transform(max, m), uv, colour, IsAxisAligned(m));
+    }
 
     /// <summary>
     /// A textured quad by its window corners. An axis-aligned one is cut to the clip rectangle
@@ -531,6 +581,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
         if (pixels < 1) return;
         var size = (int)MathF.Round(pixels);
         var font = Fonts.Get(c.Font, size, c.Text, _frame, out var glyphs);
+        if (_hidden) return;
         var metrics = c.Font is null ? null : _fontMetrics.Get(c.Font);
         var colour = ToRaylib(c.Color);
         if (glyphs is null || metrics is null)
