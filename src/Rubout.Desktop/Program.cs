@@ -77,6 +77,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
 {
     public int Run()
     {
+        CHeap.KeepLargeBlocksMapped();
         var warmUp = TextureCache.WarmUp();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Hidden at first: the monitor's size is known only once the window system is up.

@@ -55,6 +55,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             if (Environment.CurrentManagedThreadId == frameThread) Textures.Release(image);
             else engine.MainThread.Post(() => Textures.Release(image));
         };
+        ResourceStore.For(engine).Trimmed += AfterTrim;
     }
 
     public GameArea Area { get; set; } = new(0, 0, 540, 960);
@@ -75,6 +76,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     public void Render(Platform.Scene.Scene scene)
     {
         _frame++;
+        Textures.BeginFrame();
         var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         if (_frame == SteadyFrom + 1) _steadyFileChecks = Fonts.FileChecks;
         _list.Clear();
@@ -110,8 +112,21 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         LastFrameMarks = (built, System.Diagnostics.Stopwatch.GetTimestamp());
         Raylib.EndDrawing();
         FramesPresented++;
-        if (_frame % 120 == 0) Fonts.Trim(_frame);
+        if (_frame % 60 == 0) Fonts.Trim(_frame);
         if (_frame > SteadyFrom) _steadyBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+    }
+
+    // Once a level, after the store let go of what nothing uses: the textures of pictures no longer
+    // drawn go too, the C heap gives the freed pages back, and one line tells where memory goes.
+    private void AfterTrim()
+    {
+        var freed = Textures.DropUndrawn();
+        CHeap.GiveBackFreePages();
+        var (count, bytes, pictures) = Textures.Usage();
+        var (atlases, atlasBytes) = Fonts.Usage();
+        Log.Info($"[Render] memory: {freed / 1048576.0:0.0} MB of undrawn textures freed; textures {count} ({bytes / 1048576.0:0.0} MB), drawings {pictures / 1048576.0:0.0} MB, " +
+                 $"font atlases {atlases} ({atlasBytes / 1048576.0:0.0} MB), managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB committed), " +
+                 $"resident {Environment.WorkingSet / 1048576.0:0} MB");
     }
 
     private void Execute(in DrawCommand c, Matrix3x2 m)

@@ -24,6 +24,7 @@ internal sealed unsafe class TextureCache : IDisposable
         public int Generation;
         public SKPicture? Picture;   // parsed once, rasterized at each new scale
         public bool Failed;
+        public int LastDrawn;        // the frame it was last asked for
     }
 
     /// <summary>
@@ -51,6 +52,56 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public int Count => _owned.Count;
 
+    private int _frame;
+
+    /// <summary>Counts the frame (for <see cref="DropUndrawn"/>); frame thread.</summary>
+    public void BeginFrame() => _frame++;
+
+    /// <summary>Frames a picture must have gone undrawn before <see cref="DropUndrawn"/> takes its texture.</summary>
+    public const int IdleFramesBeforeDrop = 120;
+
+    /// <summary>Smaller textures stay: they cost little and a popup of many icons would raster them all again at once.</summary>
+    public const long SmallestDropped = 1 << 20;
+
+    /// <summary>
+    /// Frees the textures of SVG pictures not drawn for <see cref="IdleFramesBeforeDrop"/> frames
+    /// (pictures of levels left behind, the start-up splash): the level templates the game keeps
+    /// hold their pictures, so the store never lets them go. The parsed drawing stays, so a picture
+    /// drawn again is only rasterized again. Returns the bytes freed.
+    /// </summary>
+    public long DropUndrawn()
+    {
+        long freed = 0;
+        foreach (var image in _owned)
+        {
+            if (image is PixelImage || image.SvgText is null || image.BackendData is not Entry entry || entry.Texture.Id == 0) continue;
+            long bytes = (long)entry.Texture.Width * entry.Texture.Height * 4;
+            if (bytes < SmallestDropped || _frame - entry.LastDrawn < IdleFramesBeforeDrop) continue;
+            Raylib.UnloadTexture(entry.Texture);
+            entry.Texture = default;
+            entry.Scale = 0;
+            freed += bytes;
+        }
+        return freed;
+    }
+
+    /// <summary>Live textures, their bytes (mip levels counted) and the parsed drawings' bytes, for the log.</summary>
+    public (int Textures, long Bytes, long PictureBytes) Usage()
+    {
+        int count = 0;
+        long bytes = 0, pictures = 0;
+        foreach (var image in _owned)
+        {
+            if (image.BackendData is not Entry entry) continue;
+            if (entry.Picture is { } picture) pictures += picture.ApproximateBytesUsed;
+            if (entry.Texture.Id == 0) continue;
+            count++;
+            long size = (long)entry.Texture.Width * entry.Texture.Height * 4;
+            bytes += entry.Texture.Mipmaps > 1 ? size * 4 / 3 : size;
+        }
+        return (count, bytes, pictures);
+    }
+
     /// <summary>
     /// The texture of an image drawn at <paramref name="scale"/> texture pixels per image pixel;
     /// none when the picture cannot be made into one.
@@ -65,6 +116,7 @@ internal sealed unsafe class TextureCache : IDisposable
             _owned.Add(image);
         }
         if (entry.Failed) return null;
+        entry.LastDrawn = _frame;
 
         if (image is PixelImage changing) return UploadPixels(changing, entry);
 
