@@ -25,6 +25,7 @@ internal sealed unsafe class TextureCache : IDisposable
         public SKPicture? Picture;   // parsed once, rasterized at each new scale
         public bool Failed;
         public int LastDrawn;        // the frame it was last asked for
+        public bool Dropped, Returned;   // its texture was taken while unused; it was drawn again after that
     }
 
     /// <summary>
@@ -57,8 +58,17 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Counts the frame (for <see cref="DropUndrawn"/>); frame thread.</summary>
     public void BeginFrame() => _frame++;
 
-    /// <summary>Frames a picture must have gone undrawn before <see cref="DropUndrawn"/> takes its texture.</summary>
+    /// <summary>
+    /// Frames a picture must have gone undrawn before <see cref="DropUndrawn"/> takes its texture:
+    /// shorter than the delay from a level's start to the trim, so the level left behind goes then.
+    /// </summary>
     public const int IdleFramesBeforeDrop = 120;
+
+    /// <summary>
+    /// The same for a picture drawn again after a drop (a blink, the win's confetti): shown now and
+    /// then, so it keeps its texture unless it goes unused for much longer.
+    /// </summary>
+    public const int IdleFramesBeforeDropAgain = 1800;
 
     /// <summary>Smaller textures stay: they cost little and a popup of many icons would raster them all again at once.</summary>
     public const long SmallestDropped = 1 << 20;
@@ -76,8 +86,9 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             if (image is PixelImage || image.SvgText is null || image.BackendData is not Entry entry || entry.Texture.Id == 0) continue;
             long bytes = (long)entry.Texture.Width * entry.Texture.Height * 4;
-            if (bytes < SmallestDropped || _frame - entry.LastDrawn < IdleFramesBeforeDrop) continue;
+            if (bytes < SmallestDropped || _frame - entry.LastDrawn < (entry.Returned ? IdleFramesBeforeDropAgain : IdleFramesBeforeDrop)) continue;
             Raylib.UnloadTexture(entry.Texture);
+            entry.Dropped = true;
             entry.Texture = default;
             entry.Scale = 0;
             freed += bytes;
@@ -124,7 +135,11 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             var step = Step(scale);
             var stale = entry.Texture.Id == 0 || step > entry.Scale * 1.001f || (entry.Generation != _generation && step < entry.Scale * 0.999f);
-            if (stale) Rasterize(image, entry, step);
+            if (stale)
+            {
+                if (entry.Dropped) (entry.Dropped, entry.Returned) = (false, true);
+                Rasterize(image, entry, step);
+            }
             entry.Generation = _generation;
         }
         else if (entry.Texture.Id == 0) Upload(image, entry);
