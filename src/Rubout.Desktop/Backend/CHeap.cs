@@ -5,10 +5,10 @@ namespace Rubout.Desktop.Backend;
 
 /// <summary>
 /// Keeps the C heap from holding on to freed picture memory. Textures (the software GL keeps them
-/// in main memory) and Skia's bitmaps are large blocks; glibc raises its mmap threshold each time
-/// such a block is freed, after which new ones come from the heap and stay in the process once
-/// freed. A fixed threshold keeps every block of 256 KB or more mapped on its own, so freeing it
-/// gives it back at once.
+/// in main memory), Skia's bitmaps and font atlases are large blocks; glibc raises its mmap
+/// threshold each time such a block is freed, after which new ones come from the heap and stay in
+/// the process once freed. A fixed threshold keeps every block of 256 KB or more mapped on its
+/// own, so freeing it gives it back at once; a trim hands back the free pages of the rest.
 /// </summary>
 internal static partial class CHeap
 {

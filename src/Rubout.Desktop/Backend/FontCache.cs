@@ -10,7 +10,8 @@ namespace Rubout.Desktop.Backend;
 /// </summary>
 internal sealed unsafe class FontCache(string fontsFolder) : IDisposable
 {
-    private const int UnusedFramesBeforeFree = 600;
+    // Short: a text growing or shrinking in a tween makes an atlas for each pixel size it passes.
+    private const int UnusedFramesBeforeFree = 180;
     private readonly Dictionary<(string Font, int Size), Entry> _atlases = [];
     private readonly HashSet<string> _missing = [];
     // Code points a font file has no glyph for: kept out of its atlases, so raylib draws '?' for them.
@@ -32,6 +33,15 @@ internal sealed unsafe class FontCache(string fontsFolder) : IDisposable
 
 
     public int Count => _atlases.Count;
+
+    /// <summary>Atlases and their texture bytes, for the log.</summary>
+    public (int Atlases, long Bytes) Usage()
+    {
+        long bytes = 0;
+        foreach (var entry in _atlases.Values)
+            bytes += (long)entry.Font.Texture.Width * entry.Font.Texture.Height * 2;   // grey and alpha
+        return (_atlases.Count, bytes);
+    }
 
     /// <summary>A font that can draw <paramref name="text"/> at <paramref name="size"/> pixels; raylib's own when the file is missing.</summary>
     public Font Get(string? fontName, int size, string text, int frame) => Get(fontName, size, text, frame, out _);

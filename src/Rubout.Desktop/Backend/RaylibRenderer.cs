@@ -65,6 +65,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
             if (Environment.CurrentManagedThreadId == frameThread) Release(image);
             else engine.MainThread.Post(() => Release(image));
         };
+        ResourceStore.For(engine).Trimmed += AfterTrim;
     }
 
     private void Release(ImageAsset image)
@@ -161,8 +162,21 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
         LastFrameMarks = (built, System.Diagnostics.Stopwatch.GetTimestamp());
         Raylib.EndDrawing();
         FramesPresented++;
-        if (_frame % 120 == 0) Fonts.Trim(_frame);
+        if (_frame % 60 == 0) Fonts.Trim(_frame);
         if (_frame > SteadyFrom) _steadyBytes += GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+    }
+
+    // Once a level, after the store let go of what nothing uses: the textures of pictures no longer
+    // drawn go too, the C heap gives the freed pages back, and one line tells where memory goes.
+    private void AfterTrim()
+    {
+        var freed = Textures.DropUndrawn();
+        CHeap.GiveBackFreePages();
+        var (count, bytes, pictures) = Textures.Usage();
+        var (atlases, atlasBytes) = Fonts.Usage();
+        Log.Info($"[Render] memory: {freed / 1048576.0:0.0} MB of undrawn textures freed; textures {count} ({bytes / 1048576.0:0.0} MB), drawings {pictures / 1048576.0:0.0} MB, " +
+                 $"font atlases {atlases} ({atlasBytes / 1048576.0:0.0} MB), managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB committed), " +
+                 $"resident {Environment.WorkingSet / 1048576.0:0} MB");
     }
 
     private void Execute(in DrawCommand c, Matrix3x2 m)

@@ -28,7 +28,8 @@ internal sealed unsafe class TextureCache : IDisposable
         public int Generation;
         public SKPicture? Picture;   // parsed once, rasterized at each new scale
         public bool Failed;
-        public int LastDrawn;        // the frame it was last asked for
+        public int LastDrawn;        // the frame it was last asked for (or prepared)
+        public bool Dropped, Returned;   // its texture was taken while unused; it was drawn again after that
     }
 
     /// <summary>
@@ -57,6 +58,62 @@ internal sealed unsafe class TextureCache : IDisposable
     public int Count => _owned.Count;
 
     /// <summary>
+    /// Frames a picture must have gone undrawn before <see cref="DropUndrawn"/> takes its texture:
+    /// shorter than the delay from a level's start to the trim, so the level left behind goes then.
+    /// </summary>
+    public const int IdleFramesBeforeDrop = 120;
+
+    /// <summary>
+    /// The same for a picture drawn again after a drop (a blink, the win's confetti): shown now and
+    /// then, so it keeps its texture unless it goes unused for much longer.
+    /// </summary>
+    public const int IdleFramesBeforeDropAgain = 1800;
+
+    /// <summary>Smaller textures stay: they cost little and a popup of many icons would raster them all again at once.</summary>
+    public const long SmallestDropped = 1 << 20;
+
+    /// <summary>
+    /// Frees the textures of SVG pictures not drawn for <see cref="IdleFramesBeforeDrop"/> frames
+    /// (pictures of levels left behind, the start-up splash): the level templates the game keeps
+    /// hold their pictures, so the store never lets them go. The parsed drawing stays, so a picture
+    /// drawn again is only rasterized again. Pictures prepared for the coming level stay. Returns the bytes freed.
+    /// </summary>
+    public long DropUndrawn()
+    {
+        long freed = 0;
+        foreach (var image in _owned)
+        {
+            if (image is PixelImage || image.SvgText is null || image.BackendData is not Entry entry || entry.Texture.Id == 0) continue;
+            if (_wanted.Contains(image)) continue;
+            long bytes = (long)entry.Texture.Width * entry.Texture.Height * 4;
+            if (bytes < SmallestDropped || _frame - entry.LastDrawn < (entry.Returned ? IdleFramesBeforeDropAgain : IdleFramesBeforeDrop)) continue;
+            Raylib.UnloadTexture(entry.Texture);
+            entry.Dropped = true;
+            entry.Texture = default;
+            entry.Scale = 0;
+            freed += bytes;
+        }
+        return freed;
+    }
+
+    /// <summary>Live textures, their bytes (mip levels counted) and the parsed drawings' bytes, for the log.</summary>
+    public (int Textures, long Bytes, long PictureBytes) Usage()
+    {
+        int count = 0;
+        long bytes = 0, pictures = 0;
+        foreach (var image in _owned)
+        {
+            if (image.BackendData is not Entry entry) continue;
+            if (entry.Picture is { } picture) pictures += picture.ApproximateBytesUsed;
+            if (entry.Texture.Id == 0) continue;
+            count++;
+            long size = (long)entry.Texture.Width * entry.Texture.Height * 4;
+            bytes += entry.Texture.Mipmaps > 1 ? size * 4 / 3 : size;
+        }
+        return (count, bytes, pictures);
+    }
+
+    /// <summary>
     /// The texture of an image drawn at <paramref name="scale"/> texture pixels per image pixel;
     /// none when the picture cannot be made into one.
     /// </summary>
@@ -78,7 +135,11 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             var step = Step(scale);
             var stale = entry.Texture.Id == 0 || step > entry.Scale * 1.001f || (entry.Generation != _generation && step < entry.Scale * 0.999f);
-            if (stale) Rasterize(image, entry, step);
+            if (stale)
+            {
+                if (entry.Dropped) (entry.Dropped, entry.Returned) = (false, true);
+                Rasterize(image, entry, step);
+            }
             entry.Generation = _generation;
         }
         else if (entry.Texture.Id == 0) Upload(image, entry);
@@ -336,6 +397,7 @@ internal sealed unsafe class TextureCache : IDisposable
         else p.Picture.Dispose();
         if (entry.Failed || (entry.Texture.Id != 0 && entry.Generation == _generation && entry.Scale >= p.Scale * 0.999f)) return;
         UploadBitmap(entry, bitmap, p.Scale);
+        entry.LastDrawn = _frame;   // fresh: not dropped before the level it was made for draws it
     }
 
     private void DropUndrawnLevelArt()

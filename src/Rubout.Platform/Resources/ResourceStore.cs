@@ -23,6 +23,9 @@ public sealed class ResourceStore
     /// <summary>Raised for every asset the store lets go (backends free what they made for it).</summary>
     public event Action<object>? AssetUnloaded;
 
+    /// <summary>Raised after <see cref="UnloadUnusedAssets"/> let go of what nothing uses (after every <see cref="AssetUnloaded"/> of it).</summary>
+    public event Action? Trimmed;
+
     /// <summary>The store of an engine, made on first use.</summary>
     public static ResourceStore For(Engine engine)
     {
@@ -195,6 +198,8 @@ public sealed class ResourceStore
             }
         }
         foreach (var asset in dropped.Distinct(ReferenceEqualityComparer.Instance)) Release(asset!);
+        try { Trimmed?.Invoke(); }
+        catch (Exception e) { Log.Error($"[Resources] after the trim: {e}"); }
         return ResourceOperation.Done();
     }
 

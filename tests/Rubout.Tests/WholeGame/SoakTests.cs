@@ -1,3 +1,5 @@
+using Rubout.Platform.Erasing;
+using Rubout.Platform.Rendering;
 using Rubout.Soak;
 
 namespace Rubout.Tests.WholeGame;
@@ -35,5 +37,21 @@ public sealed class SoakTests
             Assert.True(c.Pooled <= baseline.Pooled && c.Spawned <= baseline.Spawned, $"pools grew: {baseline} -> {c}");
             Assert.True(c.CachedResources <= baseline.CachedResources, $"resources grew: {baseline} -> {c}");
         });
+    }
+
+    [Fact]
+    public void The_masks_of_a_level_left_behind_are_released_by_the_next_level()
+    {
+        using var soak = GameSoak.Start();
+        var previous = new List<PixelImage>();
+        for (int i = 0; i < Math.Min(6, soak.Levels.Count) + 1; i++)
+        {
+            soak.PlayNext();
+            // The level just won draws its erased covers; the previous level's are gone for good.
+            Assert.All(previous, mask => Assert.True(mask.IsUnloaded, $"{mask} of the level before {soak.Loader.levelInstance!.Name} is still held"));
+            previous = soak.Loader.levelInstance!.GameObject.GetComponentsInChildren<ErasableLayer>(true)
+                .Select(layer => layer.Picture).OfType<PixelImage>().ToList();
+            Assert.All(previous, mask => Assert.False(mask.IsUnloaded));
+        }
     }
 }

@@ -219,8 +219,12 @@ public sealed class ResourceTests
 
         var released = new List<object>();
         ResourceStore.For(host.Engine).AssetUnloaded += released.Add;
+        // Backends finish their own clean-up after the trim: by then every release was told.
+        var releasedAtTrim = new List<int>();
+        ResourceStore.For(host.Engine).Trimmed += () => releasedAtTrim.Add(released.Count);
         var op = Resources.UnloadUnusedAssets();
         Assert.True(op.IsDone);
+        Assert.Equal([released.Count], releasedAtTrim);
 
         Assert.True(unusedImage.IsUnloaded);
         Assert.Contains(unusedText, released);
