@@ -20,6 +20,8 @@ namespace Rubout.Desktop.Backend;
 /// The fill is the cost on software GL, so nothing under the frame's last opaque full-area
 /// command is submitted (its textures and fonts are still kept warm) and picture quads are cut
 /// to the coloured part of their textures (<see cref="FillCulling"/>, <see cref="TextureCoverage"/>).
+/// An SVG picture's texture may hold only part of the picture (<see cref="TextureCrop"/>): its
+/// quads are mapped onto that part first.
 /// </summary>
 internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDisposable
 {
@@ -35,6 +37,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
     // Commands under an opaque full-area picture keep their textures and fonts warm but are not submitted.
     private bool _hidden;
     private FillCulling.Extent? _extent;
+    private TextureCrop? _crop;
     private readonly Func<DrawCommand, Matrix3x2, bool> _isOpaqueImage;
     private int _frame;
 
@@ -194,7 +197,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
     }
 
     private bool IsOpaqueImage(DrawCommand c, Matrix3x2 m) =>
-        ImageTexture(c, ref m, out var texture) is { } image && _coverage.Get(image, texture) is { Opaque: true };
+        ImageTexture(c, ref m, out var texture, out var crop) is { } image && crop is null && _coverage.Get(image, texture) is { Opaque: true };
 
     private static bool IsAxisAligned(in Matrix3x2 m) => MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M21) < 1e-5f;
 
@@ -402,9 +405,10 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
     // ---- images ----------------------------------------------------------------------------
 
     /// <summary>The texture an image command draws at its scale (made when missing); <paramref name="m"/> gains the command's mirroring.</summary>
-    private ImageAsset? ImageTexture(in DrawCommand c, ref Matrix3x2 m, out Texture2D texture)
+    private ImageAsset? ImageTexture(in DrawCommand c, ref Matrix3x2 m, out Texture2D texture, out TextureCrop? crop)
     {
         texture = default;
+        crop = null;
         if (c.Image is not { } image) return null;
         if (c.FlipX || c.FlipY) m = Matrix3x2.CreateScale(c.FlipX ? -1 : 1, c.FlipY ? -1 : 1) * m;
         var perUnitX = new Vector2(m.M11, m.M12).Length();
@@ -412,7 +416,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
         var scale = c.Slice is not null
             ? MathF.Max(perUnitX, perUnitY)
             : MathF.Max(perUnitX * c.Size.X / image.Width, perUnitY * c.Size.Y / image.Height);
-        if (Textures.Get(image, scale) is not { } made) return null;
+        if (Textures.Get(image, scale, out crop) is not { } made) return null;
         texture = made;
         return image;
     }
@@ -421,10 +425,11 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
     {
         if (c.Image is null || c.Color.A <= 0) return;
         if (c.FillMethod != FillMethod.None && c.Fill <= 0) return;
-        if (ImageTexture(c, ref m, out var texture) is not { } image) return;
+        if (ImageTexture(c, ref m, out var texture, out var crop) is not { } image) return;
         var extent = _coverage.Get(image, texture);
         if (_hidden || extent is { Empty: true }) return;
         _extent = extent;   // Quad cuts to it
+        _crop = crop;       // after mapping onto the part of the picture the texture holds
 
         var uv = c.Uv == default ? new Vector4(0, 0, 1, 1) : c.Uv;
         var colour = ToRaylib(c.Color);
@@ -449,6 +454,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
         else if (c.FillMethod == FillMethod.Radial360 && c.Fill < 1) DrawRadial(texture.Id, min, max, uv, Math.Clamp(c.Fill, 0, 1), m, colour);
         else Quad(texture.Id, min, max, uv, m, colour);
         _extent = null;
+        _crop = null;
     }
 
     private void DrawSliced(uint texture, ImageAsset image, NineSlice s, Vector2 min, Vector2 max, Vector4 uv, Matrix3x2 m, RColor colour)
@@ -502,10 +508,10 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
             var a = RadialEdge(angles[i], centre, half);
             var b = RadialEdge(angles[i + 1], centre, half);
             // A triangle as a quad whose last corner repeats.
-            RadialVertex(centre, min, max, uv, m);
-            RadialVertex(a, min, max, uv, m);
-            RadialVertex(b, min, max, uv, m);
-            RadialVertex(b, min, max, uv, m);
+            RadialVertex(centre, min, max, uv, m, _crop);
+            RadialVertex(a, min, max, uv, m, _crop);
+            RadialVertex(b, min, max, uv, m, _crop);
+            RadialVertex(b, min, max, uv, m, _crop);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -519,18 +525,22 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
         return centre + d * t;
     }
 
-    private static void RadialVertex(Vector2 p, Vector2 min, Vector2 max, Vector4 uv, Matrix3x2 m)
+    private static void RadialVertex(Vector2 p, Vector2 min, Vector2 max, Vector4 uv, Matrix3x2 m, TextureCrop? crop)
     {
         var fx = (p.X - min.X) / (max.X - min.X);
         var fy = (p.Y - min.Y) / (max.Y - min.Y);
         var w = Vector2.Transform(p, m);
-        Rlgl.TexCoord2f(uv.X + (uv.Z - uv.X) * fx, uv.W - (uv.W - uv.Y) * fy);
+        var t = new Vector2(uv.X + (uv.Z - uv.X) * fx, uv.W - (uv.W - uv.Y) * fy);
+        // Not cut: past a cropped texture's edge the clamp repeats its clear border.
+        if (crop is { } c) t = c.ToTexture(t);
+        Rlgl.TexCoord2f(t.X, t.Y);
         Rlgl.Vertex2f(w.X, w.Y);
     }
 
     /// <summary>A textured rectangle from <paramref name="min"/> to <paramref name="max"/> (local, y up); uv is u0, v0 (top), u1, v1 (bottom).</summary>
     private void Quad(uint texture, Vector2 min, Vector2 max, Vector4 uv, Matrix3x2 m, RColor colour)
     {
+        if (_crop is { } crop && !crop.Map(ref min, ref max, ref uv)) return;
         if (_extent is { } e && !FillCulling.Trim(e, ref min, ref max, ref uv)) return;
         WindowQuad(texture, Vector2.Transform(new Vector2(min.X, max.Y), m), Vector2.Transform(min, m),
             Vector2.Transform(new Vector2(max.X, min.Y), m), Vector2.Transform(max, m), uv, colour, IsAxisAligned(m));

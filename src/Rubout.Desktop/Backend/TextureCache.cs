@@ -13,7 +13,9 @@ namespace Rubout.Desktop.Backend;
 /// (rounded up to steps of √2, so a growing picture is rasterized a few times, not every
 /// frame) and again after the window changed size; a PNG is uploaded once. Pictures a level
 /// is about to draw can be prepared ahead (<see cref="Prepare"/>): parsed and rasterized on a
-/// worker, uploaded on the frame thread a few at a time (<see cref="BeginFrame"/>).
+/// worker, uploaded on the frame thread a few at a time (<see cref="BeginFrame"/>). An SVG's
+/// texture keeps only the coloured part of its raster (<see cref="TextureCrop"/>): a figure part
+/// is drawn on its whole drawing's canvas, mostly clear.
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
@@ -25,6 +27,7 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         public Texture2D Texture;
         public float Scale;          // texture pixels per image pixel
+        public TextureCrop? Crop;    // the part of the image the texture holds; none when it holds all of it
         public int Generation;
         public SKPicture? Picture;   // parsed once, rasterized at each new scale
         public bool Failed;
@@ -86,10 +89,12 @@ internal sealed unsafe class TextureCache : IDisposable
             if (image is PixelImage || image.SvgText is null || image.BackendData is not Entry entry || entry.Texture.Id == 0) continue;
             if (_wanted.Contains(image)) continue;
             long bytes = (long)entry.Texture.Width * entry.Texture.Height * 4;
-            if (bytes < SmallestDropped || _frame - entry.LastDrawn < (entry.Returned ? IdleFramesBeforeDropAgain : IdleFramesBeforeDrop)) continue;
+            // Cropped level art is often small, but a level left behind must not keep it.
+            if ((bytes < SmallestDropped && !_levelArt.Contains(image)) || _frame - entry.LastDrawn < (entry.Returned ? IdleFramesBeforeDropAgain : IdleFramesBeforeDrop)) continue;
             Raylib.UnloadTexture(entry.Texture);
             entry.Dropped = true;
             entry.Texture = default;
+            entry.Crop = null;
             entry.Scale = 0;
             freed += bytes;
         }
@@ -117,8 +122,15 @@ internal sealed unsafe class TextureCache : IDisposable
     /// The texture of an image drawn at <paramref name="scale"/> texture pixels per image pixel;
     /// none when the picture cannot be made into one.
     /// </summary>
-    public Texture2D? Get(ImageAsset image, float scale)
+    public Texture2D? Get(ImageAsset image, float scale) => Get(image, scale, out _);
+
+    /// <summary>
+    /// The same, with the part of the image the texture holds (<paramref name="crop"/>; none when
+    /// it holds the whole image): a draw maps its quads onto that part.
+    /// </summary>
+    public Texture2D? Get(ImageAsset image, float scale, out TextureCrop? crop)
     {
+        crop = null;
         var entry = image.BackendData as Entry;
         if (entry is null)
         {
@@ -144,7 +156,9 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         else if (entry.Texture.Id == 0) Upload(image, entry);
 
-        return entry.Failed || entry.Texture.Id == 0 ? null : entry.Texture;
+        if (entry.Failed || entry.Texture.Id == 0) return null;
+        crop = entry.Crop;
+        return entry.Texture;
     }
 
     /// <summary>Frees what was made for a picture (the resource store let it go).</summary>
@@ -171,8 +185,8 @@ internal sealed unsafe class TextureCache : IDisposable
         try
         {
             entry.Picture ??= Parse(image.SvgText!);
-            using var bitmap = Draw(image, entry.Picture, ref scale);
-            UploadBitmap(entry, bitmap, scale);
+            var (bitmap, crop) = Draw(image, entry.Picture, ref scale);
+            using (bitmap) UploadBitmap(entry, bitmap, scale, crop);
         }
         catch (Exception e)
         {
@@ -193,8 +207,9 @@ internal sealed unsafe class TextureCache : IDisposable
         return recorder.EndRecording();
     }
 
-    // CPU only (Skia): the picture at this scale, made smaller to fit the largest texture side.
-    private static SKBitmap Draw(ImageAsset image, SKPicture picture, ref float scale)
+    // CPU only (Skia): the picture at this scale, made smaller to fit the largest texture side,
+    // cut to its coloured part.
+    private static (SKBitmap Bitmap, TextureCrop? Crop) Draw(ImageAsset image, SKPicture picture, ref float scale)
     {
         var width = Math.Max(1, (int)MathF.Ceiling(image.Width * scale));
         var height = Math.Max(1, (int)MathF.Ceiling(image.Height * scale));
@@ -215,11 +230,29 @@ internal sealed unsafe class TextureCache : IDisposable
             canvas.DrawPicture(picture);
             canvas.Flush();
         }
-        return bitmap;
+        return Cut(image, bitmap);
+    }
+
+    // The whole raster is made and scanned (exact, filters and antialiasing included), then only
+    // its coloured part is kept: the texels are the same as the whole raster's, so is the picture.
+    private static (SKBitmap Bitmap, TextureCrop? Crop) Cut(ImageAsset image, SKBitmap whole)
+    {
+        int width = whole.Width, height = whole.Height;
+        var pixels = (uint*)whole.GetPixels();
+        if (pixels == null || whole.RowBytes != width * 4) return (whole, null);
+        if (TextureCrop.Bounds(new ReadOnlySpan<uint>(pixels, width * height), width, height) is not { } kept)
+            return (whole, null);
+        var (x, y, w, h) = kept;
+        var part = new SKBitmap(new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        var to = (uint*)part.GetPixels();
+        for (int row = 0; row < h; row++)
+            new ReadOnlySpan<uint>(pixels + (long)(y + row) * width + x, w).CopyTo(new Span<uint>(to + (long)row * w, w));
+        whole.Dispose();
+        return (part, TextureCrop.Of(x, y, w, h, width, height, image.Width, image.Height));
     }
 
     // GL: frame thread only.
-    private void UploadBitmap(Entry entry, SKBitmap bitmap, float scale)
+    private void UploadBitmap(Entry entry, SKBitmap bitmap, float scale, TextureCrop? crop)
     {
         var pixels = new Image
         {
@@ -235,6 +268,7 @@ internal sealed unsafe class TextureCache : IDisposable
         // Filtering at a picture's edge must not reach round to the opposite edge (a thin line above a figure).
         Raylib.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
         entry.Scale = scale;
+        entry.Crop = crop;
         entry.Generation = _generation;
     }
 
@@ -301,7 +335,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Frames a level picture must have gone undrawn before a new level's preparing may drop its texture.</summary>
     public const int UndrawnFrames = 120;
 
-    private sealed record Prepared(ImageAsset Image, int Generation, float Scale, SKPicture Picture, SKBitmap Bitmap);
+    private sealed record Prepared(ImageAsset Image, int Generation, float Scale, SKPicture Picture, SKBitmap Bitmap, TextureCrop? Crop);
 
     private readonly ConcurrentQueue<Prepared> _ready = new();
     // Pictures ever prepared as a level's art: only these are dropped when undrawn, never the HUD's or a popup's.
@@ -351,8 +385,8 @@ internal sealed unsafe class TextureCache : IDisposable
                 {
                     var scale = step;
                     var picture = Parse(image.SvgText!);
-                    var bitmap = Draw(image, picture, ref scale);
-                    _ready.Enqueue(new Prepared(image, generation, scale, picture, bitmap));
+                    var (bitmap, crop) = Draw(image, picture, ref scale);
+                    _ready.Enqueue(new Prepared(image, generation, scale, picture, bitmap, crop));
                 }
                 catch (Exception e)
                 {
@@ -396,7 +430,7 @@ internal sealed unsafe class TextureCache : IDisposable
         if (entry.Picture is null) entry.Picture = p.Picture;
         else p.Picture.Dispose();
         if (entry.Failed || (entry.Texture.Id != 0 && entry.Generation == _generation && entry.Scale >= p.Scale * 0.999f)) return;
-        UploadBitmap(entry, bitmap, p.Scale);
+        UploadBitmap(entry, bitmap, p.Scale, p.Crop);
         entry.LastDrawn = _frame;   // fresh: not dropped before the level it was made for draws it
     }
 
@@ -408,6 +442,7 @@ internal sealed unsafe class TextureCache : IDisposable
             if (!_levelArt.Contains(image) || _wanted.Contains(image) || _frame - entry.LastDrawn < UndrawnFrames) continue;
             Raylib.UnloadTexture(entry.Texture);
             entry.Texture = default;
+            entry.Crop = null;
             entry.Scale = 0;
         }
         _levelArt.RemoveWhere(image => image.IsUnloaded);
