@@ -26,7 +26,7 @@ inside() {
         WID=$(window_of "$pid") || { echo "soak: no window"; cat "$work/console.txt"; return 1; }
         samples="$work/rss.txt"
         ( while kill -0 "$pid" 2>/dev/null; do
-              awk '/VmRSS/ { print $2 }' "/proc/$pid/status" 2>/dev/null >>"$samples" || true
+              awk '/^VmRSS/ { r = $2 } /^RssFile/ { f = $2 } END { if (r) print r, f }' "/proc/$pid/status" 2>/dev/null >>"$samples" || true
               sleep 10
           done ) &
         local sampler=$!
@@ -47,11 +47,14 @@ inside() {
         kill -TERM "$pid" 2>/dev/null || true
         wait "$pid" || true
         kill "$sampler" 2>/dev/null || true
-        awk -v size="$size" -v m="$minutes" '{ kb[NR] = $1; if ($1 > max) max = $1 }
+        # Resident memory, and within it the mapped files (the runtime's, Skia's and the software GL's
+        # code: shared with other programs, not the game's own use); the rest is the game's.
+        awk -v size="$size" -v m="$minutes" '{ kb[NR] = $1; own[NR] = $1 - $2; if ($1 > max) max = $1; if (own[NR] > omax) omax = own[NR] }
             END { if (NR == 0) { print "soak " size ": no samples"; exit }
-                  base = (NR > 6) ? kb[6] : kb[1];
-                  printf "soak %s: %d min, %d samples, rss start %.0f MB, after 1 min %.0f MB, end %.0f MB, max %.0f MB, end vs 1 min %+.1f %%\n",
-                         size, m, NR, kb[1] / 1024, base / 1024, kb[NR] / 1024, max / 1024, 100 * (kb[NR] - base) / base }' "$samples"
+                  base = (NR > 6) ? kb[6] : kb[1]; obase = (NR > 6) ? own[6] : own[1];
+                  printf "soak %s: %d min, %d samples, rss start %.0f MB, after 1 min %.0f MB, end %.0f MB, max %.0f MB, end vs 1 min %+.1f %%; without mapped files: after 1 min %.0f MB, end %.0f MB, max %.0f MB, end vs 1 min %+.1f %%\n",
+                         size, m, NR, kb[1] / 1024, base / 1024, kb[NR] / 1024, max / 1024, 100 * (kb[NR] - base) / base,
+                         obase / 1024, own[NR] / 1024, omax / 1024, 100 * (own[NR] - obase) / obase }' "$samples"
         [ -n "${SOAK_KEEP:-}" ] && { mkdir -p "$SOAK_KEEP"; cp "$samples" "$SOAK_KEEP/rss-$size.txt"; cp "$work/data/game.log" "$SOAK_KEEP/game-$size.log"; }
         rm -rf "$work"
     done
