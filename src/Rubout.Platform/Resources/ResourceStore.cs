@@ -258,6 +258,8 @@ public sealed class ResourceStore
     private object? LoadFile(ResourceFile file, IResourceLoader loader)
     {
         object? asset;
+        // A level template is read: the game's types are all loaded, so the trim's scan can be readied for them.
+        if (loader.AssetType == typeof(Scene.GameObject)) ReferenceScanner.WarmUp();
         try { asset = loader.Load(file, this); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException
                                    or System.Xml.XmlException or System.Text.Json.JsonException or ArgumentException)
