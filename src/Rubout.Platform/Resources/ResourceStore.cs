@@ -139,6 +139,10 @@ public sealed class ResourceStore
     public bool Exists(Type type, string path) =>
         LoaderFor(type) is { } loader && Normalize(path) is { } key && Find(SvgParts.Split(WithoutExtension(key, loader)).Path, loader) is not null;
 
+    /// <summary>The file on disk that a load of <typeparamref name="T"/> from <paramref name="path"/> would read, or none.</summary>
+    public string? FileOf<T>(string path) where T : class =>
+        LoaderFor(typeof(T)) is { } loader && Normalize(path) is { } key ? Find(SvgParts.Split(WithoutExtension(key, loader)).Path, loader)?.FullPath : null;
+
     /// <summary>Starts a load a frame task can wait for; it completes at once here, as content is on the disk.</summary>
     public ResourceRequest<T> LoadAsync<T>(string path) where T : class =>
         new() { Asset = Load<T>(path), IsDone = true };
