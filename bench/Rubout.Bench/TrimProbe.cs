@@ -33,6 +33,22 @@ internal static class TrimProbe
             ResourceStore.For(host.Engine).UnloadUnusedAssets(host.Scene);
             Console.WriteLine($"trim again: {sw.Elapsed.TotalMilliseconds:0.00} ms");
         }
+        if (args.Contains("parts"))
+        {
+            var store = ResourceStore.For(host.Engine);
+            foreach (var level in new[] { "Level_3", "Level_4" })
+            {
+                sw.Restart();
+                Task.Run(() => LevelArt.Preload(store, "Level/" + level)).Wait();
+                Console.WriteLine($"{level} read ahead (worker): {sw.Elapsed.TotalMilliseconds:0.00} ms");
+                sw.Restart();
+                var template = store.Load<Platform.Scene.GameObject>("Level/" + level)!;
+                Console.WriteLine($"{level} template: {sw.Elapsed.TotalMilliseconds:0.00} ms");
+                sw.Restart();
+                var art = LevelArt.Of(template);
+                Console.WriteLine($"{level} LevelArt.Of: {sw.Elapsed.TotalMilliseconds:0.00} ms ({art.Count})");
+            }
+        }
         host.Dispose();
         return 0;
     }
