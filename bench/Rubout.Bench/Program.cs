@@ -12,6 +12,7 @@ return args.FirstOrDefault() switch
     "ceiling" => Ceiling.Run(args[1..]),
     "unlock" => Unlock.Run(args[1..]),
     "alloc" => AllocProbe.Run(args[1..]),
+    "trimprobe" => TrimProbe.Run(args[1..]),
     "soak" => SoakConsole.Run(args[1..]),
     _ => Benchmarks(args),
 };

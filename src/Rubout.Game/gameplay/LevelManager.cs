@@ -48,6 +48,7 @@ public sealed class LevelManager : Component
     [NotCopied] private Action<object?>? _initLevel;
     [NotCopied] private Action<object?>? _finishLevel;
     [NotCopied] private Action? _dataLoaded;
+    [NotCopied] private Task? _readAhead;
 
     protected override void OnCreated()
     {
@@ -100,13 +101,7 @@ public sealed class LevelManager : Component
     /// </summary>
     public void PrepareNext()
     {
-        if (IsDestroyed || !DataManager.HasInstance) return;
-        var data = DataManager.Instance;
-        if (data.StagesAsset is not { } stages || data.CurrentStage is not { } current) return;
-        // Once the level on screen is won the current stage is already the next one.
-        var onScreen = Exists(levelInstance) ? levelInstance!.Name : null;
-        var target = onScreen is not null && onScreen != current.name ? current : stages.GetNext(current.index);
-        if (target?.name is not { } name) return;
+        if (NextStage() is not var (name, current, onScreen)) return;
         var template = Cached(name);
         if (template is null)
         {
@@ -118,6 +113,53 @@ public sealed class LevelManager : Component
         // The level on screen is asked for too: what it has not drawn yet (a hint still to fade
         // in) is kept or made ready, while the art of levels left behind may go.
         PrepareArt(template, onScreen == current.name ? levelPrefab : null);
+    }
+
+    /// <summary>The stage after the level on screen (see <see cref="PrepareNext"/>), the current one and the level on screen; none when there is none.</summary>
+    private (string Name, StageData Current, string? OnScreen)? NextStage()
+    {
+        if (IsDestroyed || !DataManager.HasInstance) return null;
+        var data = DataManager.Instance;
+        if (data.StagesAsset is not { } stages || data.CurrentStage is not { } current) return null;
+        // Once the level on screen is won the current stage is already the next one.
+        var onScreen = Exists(levelInstance) ? levelInstance!.Name : null;
+        var target = onScreen is not null && onScreen != current.name ? current : stages.GetNext(current.index);
+        return target?.name is { } name ? (name, current, onScreen) : null;
+    }
+
+    /// <summary>
+    /// Starts reading the next stage's files on a worker (its level file's assets, figures and
+    /// pictures: data only), so that <see cref="PrepareNext"/> on the frame thread only builds the
+    /// template from what is already parsed. None when the next template is cached or has no file.
+    /// </summary>
+    private Task? ReadNextAhead()
+    {
+        if (NextStage() is not var (name, _, _) || Cached(name) is not null) return null;
+        var store = ResourceStore.For(Rubout.Platform.Engine.Current);
+        return Task.Run(() =>
+        {
+            try { LevelArt.Preload(store, "Level/" + name); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // The frame thread reads what is missing and reports what is broken.
+                Log.Warning(LogTag + "reading '" + name + "' ahead: " + e.Message);
+            }
+        });
+    }
+
+    /// <summary>Frames the template waits for the worker's read before the frame thread reads what is left itself.</summary>
+    public const int ReadAheadFrames = 6;
+
+    // Waits, a frame at a time, for the worker's read before the template is made; a slow
+    // worker only costs the frame thread the read it would have done anyway.
+    private void PrepareWhenRead() => PrepareWhenRead(ReadAheadFrames);
+
+    private void PrepareWhenRead(int framesLeft)
+    {
+        if (IsDestroyed) return;
+        if (_readAhead is { IsCompleted: false } && framesLeft > 0) { Core.Delay.Call(0, () => PrepareWhenRead(framesLeft - 1)); return; }
+        _readAhead = null;
+        PrepareNext();
     }
 
     private void PrepareArt(Level template, Level? playing = null)
@@ -220,7 +262,9 @@ public sealed class LevelManager : Component
     {
         if (listLevel.Count > maxLevelUse) listLevel.Clear();
         Resources.UnloadUnusedAssets();
+        // After the scan, so what the worker reads is not let go at once.
+        _readAhead = ReadNextAhead();
         // A moment later, so the scan and the template read do not fall in one frame.
-        Core.Delay.Call(PrepareDelay, PrepareNext);
+        Core.Delay.Call(PrepareDelay, PrepareWhenRead);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Rubout.Platform.Erasing;
 using Rubout.Platform.Figures;
+using Rubout.Platform.Resources;
 using Rubout.Platform.Scene;
 
 namespace Rubout.Platform.Rendering;
@@ -76,6 +77,41 @@ public static class LevelArt
         foreach (var image in figure.Pictures)
             if (image is not null && !shown.Contains(image))
                 Add(found, image, ScaleOf(root, new Vector2(image.Width, image.Height) / (ppu > 0 ? ppu : 100f), image));
+    }
+
+    /// <summary>
+    /// Reads into <paramref name="store"/> what the level file at <paramref name="levelPath"/>
+    /// ("Level/Level_2") will load when it is read: the assets its fields name, its figures' data
+    /// and their pictures, its covers. Only files are read and parsed, no object is made, so this
+    /// runs on a worker while the frame thread goes on; reading the template afterwards finds
+    /// these in the cache. Anything missing or broken is left for that read to report.
+    /// </summary>
+    public static void Preload(ResourceStore store, string levelPath)
+    {
+        if (store.FileOf<GameObject>(levelPath) is not { } file) return;
+        string json;
+        try { json = File.ReadAllText(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        LevelFile.VisitFields(json, (type, field, value) =>
+        {
+            if (value.ValueKind != System.Text.Json.JsonValueKind.String) return;
+            var text = value.GetString()!;
+            if (text.Length == 0 || text.StartsWith('#')) return;
+            if (typeof(Figure).IsAssignableFrom(type) && field.Name == nameof(Figure.data))
+            {
+                var path = text.EndsWith(".json", StringComparison.OrdinalIgnoreCase) ? text[..^5] : text;
+                if (store.Exists<FigureData>(path) && store.Load<FigureData>(path) is { } figure)
+                    foreach (var art in figure.ArtPaths) store.Load<ImageAsset>(art);
+            }
+            else if (typeof(ErasableLayer).IsAssignableFrom(type) && field.Name == "cover")
+            {
+                var hash = text.IndexOf('#');
+                var path = hash < 0 ? text : text[..hash];
+                if (store.Exists<ImageAsset>(path)) store.Load<ImageAsset>(path);
+            }
+            else if (store.HasLoader(field.FieldType) && store.Exists(field.FieldType, text))
+                store.Load(field.FieldType, text);
+        });
     }
 
     // As a window works it out: the longer axis of the drawn size over the picture's own pixels.

@@ -47,6 +47,36 @@ public static partial class LevelFile
         }
     }
 
+    /// <summary>
+    /// Walks a level file's components without making anything, calling <paramref name="visit"/>
+    /// with each component type, the field a key names and the key's value. Makes no object and
+    /// reports nothing (a broken file is reported by <see cref="Read"/>), so it may run on any
+    /// thread: it lets the assets a level will load be read ahead.
+    /// </summary>
+    public static void VisitFields(string json, Action<Type, SchemaField, JsonElement> visit)
+    {
+        JsonDocument document;
+        try { document = JsonDocument.Parse(json, DocumentOptions); }
+        catch (JsonException) { return; }
+        using (document) VisitObject(document.RootElement, visit, 0);
+    }
+
+    private static void VisitObject(JsonElement e, Action<Type, SchemaField, JsonElement> visit, int depth)
+    {
+        if (e.ValueKind != JsonValueKind.Object || depth > 64) return;
+        if (e.TryGetProperty("components", out var components) && components.ValueKind == JsonValueKind.Array)
+            foreach (var c in components.EnumerateArray())
+            {
+                if (c.ValueKind != JsonValueKind.Object || !c.TryGetProperty("type", out var name) || name.ValueKind != JsonValueKind.String) continue;
+                if (!ComponentTypes.TryFind(name.GetString()!, out var type, out _)) continue;
+                var schema = ComponentSchema.Of(type);
+                foreach (var p in c.EnumerateObject())
+                    if (p.Name is not ("type" or "enabled") && schema.Find(p.Name) is { } field) visit(type, field, p.Value);
+            }
+        if (e.TryGetProperty("children", out var children) && children.ValueKind == JsonValueKind.Array)
+            foreach (var child in children.EnumerateArray()) VisitObject(child, visit, depth + 1);
+    }
+
     /// <summary>The id an object was read with, or none.</summary>
     public static string? IdOf(GameObject obj) => Ids.TryGetValue(obj, out var id) ? id : null;
 

@@ -139,6 +139,10 @@ public sealed class ResourceStore
     public bool Exists(Type type, string path) =>
         LoaderFor(type) is { } loader && Normalize(path) is { } key && Find(SvgParts.Split(WithoutExtension(key, loader)).Path, loader) is not null;
 
+    /// <summary>The file on disk that a load of <typeparamref name="T"/> from <paramref name="path"/> would read, or none.</summary>
+    public string? FileOf<T>(string path) where T : class =>
+        LoaderFor(typeof(T)) is { } loader && Normalize(path) is { } key ? Find(SvgParts.Split(WithoutExtension(key, loader)).Path, loader)?.FullPath : null;
+
     /// <summary>Starts a load a frame task can wait for; it completes at once here, as content is on the disk.</summary>
     public ResourceRequest<T> LoadAsync<T>(string path) where T : class =>
         new() { Asset = Load<T>(path), IsDone = true };
@@ -258,6 +262,8 @@ public sealed class ResourceStore
     private object? LoadFile(ResourceFile file, IResourceLoader loader)
     {
         object? asset;
+        // A level template is read: the game's types are all loaded, so the trim's scan can be readied for them.
+        if (loader.AssetType == typeof(Scene.GameObject)) ReferenceScanner.WarmUp();
         try { asset = loader.Load(file, this); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or FormatException
                                    or System.Xml.XmlException or System.Text.Json.JsonException or ArgumentException)

@@ -97,6 +97,25 @@ public sealed class LevelArtTests
     }
 
     // What the level's objects draw now, with the scale each picture is drawn at per window pixel per unit.
+    [Theory]
+    [InlineData("Level_1")]
+    [InlineData("Level_2")]   // covers: the mound and the bush
+    [InlineData("Level_3")]   // figures, the battle
+    [InlineData("Level_4")]   // a line level
+    public async Task Reading_a_level_ahead_on_a_worker_leaves_its_template_read_and_art_lookup_nothing_to_load(string level)
+    {
+        using var host = new Rubout.Platform.Hosting.HeadlessHost();
+        var store = Rubout.Platform.Resources.ResourceStore.For(host.Engine);
+        await Task.Run(() => LevelArt.Preload(store, "Level/" + level));
+        var ahead = store.CachedCount;
+        Assert.True(ahead > 0);
+
+        var template = store.Load<GameObject>("Level/" + level)!;
+        Assert.NotEmpty(LevelArt.Of(template));
+        // Only the template itself is new.
+        Assert.Equal(ahead + 1, store.CachedCount);
+    }
+
     private static List<(ImageAsset Image, float Scale)> DrawnBy(GameObject root, Rubout.Platform.App.Display display)
     {
         var list = new DrawList();

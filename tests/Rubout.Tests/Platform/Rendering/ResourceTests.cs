@@ -244,6 +244,73 @@ public sealed class ResourceTests
         Assert.False(again.IsUnloaded);
     }
 
+    private struct Slot
+    {
+        public int index;
+        public TextAsset? text;
+    }
+
+    private class BaseHolder : Component
+    {
+        private readonly ImageAsset? _fromBase;
+        protected BaseHolder(ImageAsset? fromBase) => _fromBase = fromBase;
+        public ImageAsset? FromBase => _fromBase;
+    }
+
+    private sealed class ShapedHolder() : BaseHolder(Resources.Load<ImageAsset>("Art/a"))
+    {
+        public Slot slot;
+        public Slot? maybe;
+        public object? boxed;
+        public List<Slot> slots = [];
+        public (int, Sprite?) pair;
+        private Sprite? Hidden { get; set; }
+        public void Hide(Sprite s) => Hidden = s;
+    }
+
+    private sealed class Generic<T> : Component where T : class
+    {
+        public T? value;
+    }
+
+    [Fact]
+    public void Unloading_reads_every_shape_of_field_a_component_can_hold()
+    {
+        using var content = new TempContent();
+        foreach (var name in new[] { "a", "b", "c", "d", "e", "f" }) content.Add($"Art/{name}.svg", TempContent.Svg("width=\"4\" height=\"4\""));
+        foreach (var name in new[] { "s", "m", "l", "x" }) content.Add($"Notes/{name}.txt", name);
+        using var host = new HeadlessHost(contentPath: content.Root);
+
+        var obj = new GameObject("holder");
+        var holder = obj.AddComponent<ShapedHolder>();
+        holder.slot = new Slot { index = 1, text = Resources.Load<TextAsset>("Notes/s") };
+        holder.maybe = new Slot { text = Resources.Load<TextAsset>("Notes/m") };
+        holder.slots.Add(new Slot { text = Resources.Load<TextAsset>("Notes/l") });
+        holder.boxed = new Entry { text = Resources.Load<TextAsset>("Notes/x") };
+        holder.pair = (2, Resources.Load<Sprite>("Art/b"));
+        holder.Hide(Resources.Load<Sprite>("Art/c")!);
+        obj.AddComponent<Generic<ImageAsset>>().value = Resources.Load<ImageAsset>("Art/d");
+        var unused = Resources.Load<ImageAsset>("Art/f")!;
+        host.Step();
+
+        // Twice: the second scan reads through what the first one made for each type.
+        for (int round = 0; round < 2; round++)
+        {
+            Resources.UnloadUnusedAssets();
+            Assert.True(unused.IsUnloaded);
+            Assert.Same(holder.FromBase, Resources.Load<ImageAsset>("Art/a"));
+            foreach (var kept in new[] { "a", "b", "c", "d" }) Assert.False(Resources.Load<ImageAsset>($"Art/{kept}")!.IsUnloaded, kept);
+            foreach (var kept in new[] { "s", "m", "l", "x" }) Assert.True(ResourceStore.For(host.Engine).IsCached(Resources.Load<TextAsset>($"Notes/{kept}")!), kept);
+            unused = Resources.Load<ImageAsset>("Art/f")!;
+        }
+
+        // A value cleared between scans no longer keeps its asset.
+        var old = holder.slot.text!;
+        holder.slot.text = null;
+        Resources.UnloadUnusedAssets();
+        Assert.False(ResourceStore.For(host.Engine).IsCached(old));
+    }
+
     public sealed class Chime
     {
         public required string Name;
