@@ -27,12 +27,22 @@ internal static partial class CHeap
         }
     }
 
-    /// <summary>Hands the free pages of the C heap back to the system (after textures were let go).</summary>
+    private static int _trimming;
+
+    /// <summary>
+    /// Hands the free pages of the C heap back to the system (after textures were let go). The
+    /// trim walks the whole heap and takes milliseconds, so it runs on a worker (glibc locks its
+    /// arenas for it); one at a time.
+    /// </summary>
     public static void GiveBackFreePages()
     {
-        if (!OperatingSystem.IsLinux()) return;
-        try { malloc_trim(0); }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        if (!OperatingSystem.IsLinux() || Interlocked.Exchange(ref _trimming, 1) == 1) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static _ =>
+        {
+            try { malloc_trim(0); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+            finally { Volatile.Write(ref _trimming, 0); }
+        }, null);
     }
 
     [LibraryImport("libc")]

@@ -22,6 +22,20 @@ public sealed class PreparedCovers(IRasterizer inner) : IRasterizer
 
     private readonly ConcurrentDictionary<Key, byte[]> _ready = new();
     private readonly ConcurrentDictionary<Key, byte> _used = new();
+    // The collections over the key are compiled for it alone on first use (a few milliseconds in
+    // the frame that first prepares a level), so they are used once on a worker at start.
+    private readonly Task _compiled = Task.Run(static () =>
+    {
+        var key = new Key("", null, 1, 1);
+        var ready = new ConcurrentDictionary<Key, byte[]> { [key] = [] };
+        var used = new ConcurrentDictionary<Key, byte> { [key] = 0 };
+        var keep = new HashSet<Key>(new List<Key> { key });
+        foreach (var k in ready.Keys)
+            if (!keep.Contains(k) && !used.ContainsKey(k)) ready.TryRemove(k, out _);
+        used.Clear();
+        _ = keep.Where(k => !ready.ContainsKey(k)).ToList();
+        _ = ready.TryGetValue(key, out _);
+    });
     private CancellationTokenSource? _preparing;
 
     /// <summary>The work of the last <see cref="Prepare"/>.</summary>

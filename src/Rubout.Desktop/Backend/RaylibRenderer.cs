@@ -170,7 +170,8 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
     }
 
     // Once a level, after the store let go of what nothing uses: the textures of pictures no longer
-    // drawn go too, the C heap gives the freed pages back, and one line tells where memory goes.
+    // drawn go too, the C heap gives the freed pages back (on a worker), and one line tells where
+    // memory goes.
     private void AfterTrim()
     {
         var freed = Textures.DropUndrawn();
