@@ -32,6 +32,7 @@ internal sealed unsafe class TextureCache : IDisposable
         public SKPicture? Picture;   // parsed once, rasterized at each new scale
         public bool Failed;
         public int LastDrawn;        // the frame it was last asked for (or prepared)
+        public Task<Image>? Decoding;   // a PNG being decoded on a worker
         public bool Dropped, Returned;   // its texture was taken while unused; it was drawn again after that
     }
 
@@ -166,6 +167,7 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         if (image.BackendData is not Entry entry) return;
         if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+        entry.Decoding?.ContinueWith(static t => Raylib.UnloadImage(t.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
         entry.Picture?.Dispose();
         image.BackendData = null;
         _owned.Remove(image);
@@ -272,27 +274,43 @@ internal sealed unsafe class TextureCache : IDisposable
         entry.Generation = _generation;
     }
 
+    // PNGs (the level list's thumbnails) are decoded and given their mipmaps on a worker: a list of
+    // forty opening would otherwise stall its first frame for tens of milliseconds. Each shows from
+    // the first frame after its decoding is done.
     private static void Upload(ImageAsset image, Entry entry)
     {
-        if (image.PngBytes is not { } bytes)
+        if (entry.Decoding is null)
         {
-            entry.Failed = true;
-            Log.Error($"[Render] the picture '{image.Path}' has no pixels");
+            if (image.PngBytes is not { } bytes)
+            {
+                entry.Failed = true;
+                Log.Error($"[Render] the picture '{image.Path}' has no pixels");
+                return;
+            }
+            entry.Decoding = Task.Run(() => Decode(bytes));
             return;
         }
-        var pixels = Raylib.LoadImageFromMemory(".png", bytes);
+        if (!entry.Decoding.IsCompleted) return;
+        var pixels = entry.Decoding.IsCompletedSuccessfully ? entry.Decoding.Result : default;
+        entry.Decoding = null;
         if (pixels.Width == 0)
         {
             entry.Failed = true;
             Log.Error($"[Render] cannot decode the PNG '{image.Path}'");
             return;
         }
-        entry.Texture = Raylib.LoadTextureFromImage(pixels);
+        entry.Texture = Raylib.LoadTextureFromImage(pixels);   // all its mipmap levels
         Raylib.UnloadImage(pixels);
-        Raylib.GenTextureMipmaps(ref entry.Texture);
         Raylib.SetTextureFilter(entry.Texture, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
         entry.Scale = 1;
+    }
+
+    private static Image Decode(byte[] bytes)
+    {
+        var pixels = Raylib.LoadImageFromMemory(".png", bytes);
+        if (pixels.Width > 0) Raylib.ImageMipmaps(&pixels);
+        return pixels;
     }
 
     private byte[] _patch = [];
