@@ -38,8 +38,10 @@ grep -qx "Exec=$prefix/bin/rubout-riddles %U" "$prefix/share/applications/rubout
 
 mkdir -p "$work/elsewhere" "$work/data"
 status=0
+# Every simulated ad load finds an ad: an unfilled one is logged as an error by the ad policy, and
+# that chance is not what this check is about.
 (cd "$work/elsewhere" && timeout 120 xvfb-run -a -s "-screen 0 1280x1024x24" "$prefix/bin/rubout-riddles" \
-    --data-dir "$work/data" --screenshot "$work/shot.png" --exit-after-frames 60 >"$work/console.txt" 2>&1) || status=$?
+    --data-dir "$work/data" --ads fill=1,latency=0.3 --screenshot "$work/shot.png" --exit-after-frames 60 >"$work/console.txt" 2>&1) || status=$?
 if ((status != 0)); then cat "$work/console.txt"; fail "the installed game exited with $status"; fi
 grep -q "ERROR" "$work/data/game.log" && { cat "$work/data/game.log"; fail "the installed game logged errors"; }
 colours=$(identify -format '%k' "$work/shot.png")
