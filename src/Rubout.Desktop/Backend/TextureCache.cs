@@ -99,6 +99,7 @@ internal sealed unsafe class TextureCache : IDisposable
             entry.Scale = 0;
             freed += bytes;
         }
+        _levelArt.RemoveWhere(image => image.IsUnloaded);
         return freed;
     }
 
@@ -350,9 +351,6 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Longest a frame spends uploading prepared pictures (at least one goes up each frame).</summary>
     public const double UploadBudgetMs = 4;
 
-    /// <summary>Frames a level picture must have gone undrawn before a new level's preparing may drop its texture.</summary>
-    public const int UndrawnFrames = 120;
-
     private sealed record Prepared(ImageAsset Image, int Generation, float Scale, SKPicture Picture, SKBitmap Bitmap, TextureCrop? Crop);
 
     private readonly ConcurrentQueue<Prepared> _ready = new();
@@ -372,8 +370,8 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>
     /// Rasterizes these SVG pictures on a worker at the scales given (texture pixels per image
     /// pixel, as a draw asks for them); each goes up to the GPU at a later <see cref="BeginFrame"/>.
-    /// Pictures already held at that scale are skipped. Level pictures that are neither asked for
-    /// here nor drawn lately lose their textures (their parsed drawing stays, so a return is quick).
+    /// Pictures already held at that scale are skipped. Pictures neither asked for here nor drawn
+    /// lately lose their textures, by the rule of <see cref="DropUndrawn"/>.
     /// </summary>
     public void Prepare(IReadOnlyList<(ImageAsset Image, float Scale)> pictures)
     {
@@ -392,7 +390,7 @@ internal sealed unsafe class TextureCache : IDisposable
             work.Add((image, step));
         }
         _wanted = wanted;
-        DropUndrawnLevelArt();
+        DropUndrawn();
         if (work.Count == 0) return;
         _work = Task.Run(() =>
         {
@@ -450,20 +448,6 @@ internal sealed unsafe class TextureCache : IDisposable
         if (entry.Failed || (entry.Texture.Id != 0 && entry.Generation == _generation && entry.Scale >= p.Scale * 0.999f)) return;
         UploadBitmap(entry, bitmap, p.Scale, p.Crop);
         entry.LastDrawn = _frame;   // fresh: not dropped before the level it was made for draws it
-    }
-
-    private void DropUndrawnLevelArt()
-    {
-        foreach (var image in _owned)
-        {
-            if (image.BackendData is not Entry entry || entry.Texture.Id == 0) continue;
-            if (!_levelArt.Contains(image) || _wanted.Contains(image) || _frame - entry.LastDrawn < UndrawnFrames) continue;
-            Raylib.UnloadTexture(entry.Texture);
-            entry.Texture = default;
-            entry.Crop = null;
-            entry.Scale = 0;
-        }
-        _levelArt.RemoveWhere(image => image.IsUnloaded);
     }
 
     public void Dispose()
