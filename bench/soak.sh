@@ -70,4 +70,6 @@ shift || true
 sizes=("$@")
 [ ${#sizes[@]} -gt 0 ] || sizes=(540x960 1080x1920)
 dotnet build bench/Rubout.Bench -c Release -nologo -v quiet >/dev/null
-xvfb-run -a -s "-screen 0 1400x2200x24" bash "$script" --inside "$minutes" "${sizes[@]}"
+# XVFB_SERVER_NUM=N picks the virtual screen's display number (runs side by side then cannot race for one).
+xvfb=(-a); [ -n "${XVFB_SERVER_NUM:-}" ] && xvfb=(-n "$XVFB_SERVER_NUM")
+xvfb-run "${xvfb[@]}" -s "-screen 0 1400x2200x24" bash "$script" --inside "$minutes" "${sizes[@]}"

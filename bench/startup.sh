@@ -71,4 +71,6 @@ if [ "${2:-}" = "--inside" ]; then
 fi
 
 dotnet build src/Rubout.Desktop -c Release -nologo -v quiet >/dev/null
-xvfb-run -a -s "-screen 0 1280x1024x24" bash "$0" "$runs" --inside
+# XVFB_SERVER_NUM=N picks the virtual screen's display number (runs side by side then cannot race for one).
+xvfb=(-a); [ -n "${XVFB_SERVER_NUM:-}" ] && xvfb=(-n "$XVFB_SERVER_NUM")
+xvfb-run "${xvfb[@]}" -s "-screen 0 1280x1024x24" bash "$0" "$runs" --inside
