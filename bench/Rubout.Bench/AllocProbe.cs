@@ -31,7 +31,7 @@ internal static class AllocProbe
     {
         var list = args.Contains("list");
         var erase = !list && args.Contains("erase");
-        var renderer = new SteadyFrameBench.ReusingRenderer();
+        var renderer = new ReusingRenderer();
         var (host, game, _) = SteadyFrameBench.StartOnLevelOne(renderer);
         host.StepFrames(120);
         var scroll = (Platform.UI.UIScrollView?)null;

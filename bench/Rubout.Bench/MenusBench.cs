@@ -8,6 +8,7 @@ using Rubout.Platform.Rendering;
 using Rubout.Platform.UI;
 using Rubout.Screens;
 using Rubout.UI;
+using Rubout.Soak;
 
 namespace Rubout.Bench;
 
@@ -29,22 +30,6 @@ public class MenusBench
     private UIScrollView _scroll = null!;
     private float _step = 120;
 
-    private sealed class ReusingRenderer : IFrameRenderer
-    {
-        private readonly DrawCollector _collector = new();
-        public readonly DrawList List = new();
-        public int Read;
-
-        public void Render(Platform.Scene.Scene scene)
-        {
-            List.Clear();
-            _collector.Collect(scene, List, new Vector2(540, 960));
-            var n = 0;
-            var overlay = List.Overlay;
-            for (int i = 0; i < overlay.Count; i++) n += (int)overlay[i].Kind;
-            Read = n;
-        }
-    }
 
     private static GameContent Content()
     {
@@ -66,10 +51,7 @@ public class MenusBench
         _host.Engine.Display.Resize(540, 960);
         _renderer = new ReusingRenderer();
         _host.Engine.Renderer = _renderer;
-        var loaded = false;
-        DataManager.OnDataLoaded += () => loaded = true;
-        _game = GameBuilder.Build(_host.Engine, new GameBuildOptions { Content = Content() });
-        if (!_host.StepUntil(() => loaded, 600)) throw new InvalidOperationException("the data did not load");
+        _game = GameStart.Build(_host, new GameBuildOptions { Content = Content() }, pastSplash: false);
         _host.StepFrames(5);
     }
 

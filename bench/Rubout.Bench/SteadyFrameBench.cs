@@ -8,6 +8,7 @@ using Rubout.Platform.Hosting;
 using Rubout.Platform.Rendering;
 using Rubout.Raster;
 using Rubout.Screens;
+using Rubout.Soak;
 
 namespace Rubout.Bench;
 
@@ -28,36 +29,13 @@ public class SteadyFrameBench
     private Vector2[] _circle = [];
     private int _step;
 
-    internal sealed class ReusingRenderer : IFrameRenderer
-    {
-        private readonly DrawCollector _collector = new();
-        public readonly DrawList List = new();
-        public int Read;
-
-        public void Render(Platform.Scene.Scene scene)
-        {
-            List.Clear();
-            _collector.Collect(scene, List, new Vector2(540, 960));
-            var n = 0;
-            foreach (var c in List.World) n += (int)c.Kind;
-            var overlay = List.Overlay;
-            for (int i = 0; i < overlay.Count; i++) n += (int)overlay[i].Kind;
-            Read = n;
-        }
-    }
-
     /// <summary>The shipped game on a fresh data folder, on level 1 once the splash has gone.</summary>
     internal static (HeadlessHost Host, GameScene Game, LevelManager Loader) StartOnLevelOne(IFrameRenderer? renderer)
     {
         var host = new HeadlessHost(rasterizer: new SkiaRasterizer());
         host.Engine.Display.Resize(540, 960);
         if (renderer is not null) host.Engine.Renderer = renderer;
-        var loaded = false;
-        DataManager.OnDataLoaded += () => loaded = true;
-        var game = GameBuilder.Build(host.Engine);
-        if (!host.StepUntil(() => loaded, 600)) throw new InvalidOperationException("the data did not load");
-        var splash = host.Scene.FindFirst<GameUIManager>()?.UISplash;
-        if (!host.StepUntil(() => splash is null || !splash.ActiveInHierarchy, 600)) throw new InvalidOperationException("the splash stayed");
+        var game = GameStart.Build(host);
         var loader = host.Scene.FindFirst<LevelManager>()!;
         if (loader.levelInstance?.GameObject.Name != "Level_1") throw new InvalidOperationException("level 1 is not on screen");
         return (host, game, loader);

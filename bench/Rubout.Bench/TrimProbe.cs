@@ -17,7 +17,7 @@ internal static class TrimProbe
     {
         var host = new HeadlessHost(rasterizer: new SkiaRasterizer());
         host.Engine.Display.Resize(540, 960);
-        host.Engine.Renderer = new SteadyFrameBench.ReusingRenderer();
+        host.Engine.Renderer = new ReusingRenderer();
         GameBuilder.Build(host.Engine);
         var sw = new Stopwatch();
         for (int i = 0; i < 400; i++)

@@ -20,23 +20,6 @@ public class UiDemoFrameBench
     private HeadlessHost _host = null!;
     private ReusingRenderer _renderer = null!;
 
-    private sealed class ReusingRenderer : IFrameRenderer
-    {
-        private readonly DrawCollector _collector = new();
-        public readonly DrawList List = new();
-        public int Read;
-
-        public void Render(Platform.Scene.Scene scene)
-        {
-            List.Clear();
-            _collector.Collect(scene, List, new Vector2(540, 960));
-            var n = 0;
-            foreach (var c in List.World) n += (int)c.Kind;
-            var overlay = List.Overlay;
-            for (int i = 0; i < overlay.Count; i++) n += (int)overlay[i].Kind;
-            Read = n;
-        }
-    }
 
     [GlobalSetup]
     public void Setup()

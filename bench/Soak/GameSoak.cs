@@ -65,13 +65,7 @@ public sealed class GameSoak : IDisposable
         var network = new SimulatedAdNetwork(new SimulatedAdOptions { FillRate = 1, Latency = 0, Seed = 3 }, () => false) { Presenter = new AtOnce() };
         host.Engine.RegisterService<IMediationService>(network);
         host.Engine.RegisterService<IAppOpenAdService>(network);
-        var loaded = false;
-        DataManager.OnDataLoaded += () => loaded = true;
-        var game = GameBuilder.Build(host.Engine);
-        if (!host.StepUntil(() => loaded, 600)) throw new InvalidOperationException("the data did not load");
-        var splash = host.Scene.FindFirst<GameUIManager>()?.UISplash;
-        if (!host.StepUntil(() => splash is null || !splash.ActiveInHierarchy, 600)) throw new InvalidOperationException("the splash stayed");
-        return new GameSoak(host, game);
+        return new GameSoak(host, GameStart.Build(host));
     }
 
     /// <summary>Counts after the frame just run (the objects destroyed in it are gone).</summary>
