@@ -65,7 +65,7 @@ public sealed class WriteBehind : IDisposable
     /// <summary>Waits until everything handed over so far is on disk (or failed).</summary>
     public void Flush()
     {
-        if (_thread is null) return;
+        if (_thread is null || OnWriter) return;
         lock (_gate)
         {
             while (_line.Count > 0 || _writing is not null) Monitor.Wait(_gate);
@@ -75,7 +75,7 @@ public sealed class WriteBehind : IDisposable
     /// <summary>Waits until no write of <paramref name="path"/> is waiting or being made, so a read sees its newest bytes.</summary>
     public void Flush(string path)
     {
-        if (_thread is null) return;
+        if (_thread is null || OnWriter) return;
         var full = Path.GetFullPath(path);
         lock (_gate)
         {
@@ -91,12 +91,15 @@ public sealed class WriteBehind : IDisposable
         lock (_gate) return PendingLocked(full);
     }
 
+    // A report that reads a file (and so flushes) runs on the writing thread, which cannot wait for itself.
+    private bool OnWriter => Thread.CurrentThread == _thread;
+
     private bool PendingLocked(string full) => _writing == full || _line.Exists(j => j.Path == full);
 
     /// <summary>Writes what is still waiting and stops the thread; later writes are made at once.</summary>
     public void Dispose()
     {
-        if (_thread is null) return;
+        if (_thread is null || OnWriter) return;
         lock (_gate)
         {
             if (_stopping) return;
