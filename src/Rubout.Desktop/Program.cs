@@ -13,6 +13,7 @@ using Rubout.Platform.Logging;
 using Rubout.Platform.Rendering;
 using Rubout.Platform.Resources;
 using Rubout.Platform.Services;
+using Rubout.Platform.Settings;
 using Rubout.Raster;
 
 namespace Rubout.Desktop;
@@ -58,9 +59,12 @@ public static class Program
         }
         using var fileLog = new FileLogSink(Path.Combine(dataPath, "game.log"));
         Log.SetSinks(new ConsoleLogSink(), fileLog);
+        // Saves leave the frame at once and reach the disk on a thread of their own; disposing it
+        // (also when the game stopped on an exception) writes what is still waiting, before the log closes.
+        using var writes = new WriteBehind(background: true);
         try
         {
-            return new DesktopGame(options, builder, dataPath).Run();
+            return new DesktopGame(options, builder, dataPath, writes).Run();
         }
         catch (Exception e)
         {
@@ -73,7 +77,7 @@ public static class Program
 }
 
 /// <summary>The window and its frame loop around one engine.</summary>
-internal sealed class DesktopGame(Options options, ISceneBuilder builder, string dataPath)
+internal sealed class DesktopGame(Options options, ISceneBuilder builder, string dataPath, WriteBehind writes)
 {
     public int Run()
     {
@@ -100,8 +104,8 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
         // Authoring scenes read (and watch) the source tree's content, not the copy beside the binaries.
         var source = builder.EditsSourceContent ? ContentWatcher.FindSourceContent() : null;
         var engine = new Engine(source is null
-            ? new EngineOptions { DataPath = dataPath, ForceOffline = options.Offline, Rasterizer = new PreparedCovers(new SkiaRasterizer()) }
-            : new EngineOptions { DataPath = dataPath, ForceOffline = options.Offline, Rasterizer = new PreparedCovers(new SkiaRasterizer()), ContentPath = source });
+            ? new EngineOptions { DataPath = dataPath, ForceOffline = options.Offline, Rasterizer = new PreparedCovers(new SkiaRasterizer()), Writes = writes }
+            : new EngineOptions { DataPath = dataPath, ForceOffline = options.Offline, Rasterizer = new PreparedCovers(new SkiaRasterizer()), ContentPath = source, Writes = writes });
         engine.RegisterService(options);
         engine.App.UrlOpener = new XdgUrlOpener();
         GraphicsFacts.Fill(engine.App);
@@ -198,6 +202,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
         finally
         {
             engine.Quit();
+            writes.Flush(); // the quit's saves are on disk before the window goes
             renderer.Dispose();
             Raylib.CloseWindow();
             engine.Release();

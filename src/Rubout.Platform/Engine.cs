@@ -26,6 +26,9 @@ public sealed class EngineOptions
 
     /// <summary>Turns pictures into pixels on the CPU (erasable covers); none in hosts that need no such pictures.</summary>
     public Rendering.IRasterizer? Rasterizer { get; init; }
+
+    /// <summary>How the save, the settings and the reminders reach the disk; by default at once, on the thread that saves.</summary>
+    public WriteBehind? Writes { get; init; }
 }
 
 /// <summary>
@@ -45,7 +48,8 @@ public sealed class Engine
         Clock = new FrameClock();
         Scene = new Scene.Scene(this, Clock);
         App = new AppInfo { DataPath = options.DataPath, ForceOffline = options.ForceOffline };
-        Settings = new SettingsStore(Path.Combine(options.DataPath, "settings.json"));
+        Writes = options.Writes ?? WriteBehind.Immediate;
+        Settings = new SettingsStore(Path.Combine(options.DataPath, "settings.json"), Writes);
     }
 
     /// <summary>The running engine.</summary>
@@ -60,6 +64,7 @@ public sealed class Engine
     public Display Display { get; } = new();
     public AppInfo App { get; }
     public SettingsStore Settings { get; }
+    public WriteBehind Writes { get; }
     public MainThreadQueue MainThread { get; } = new();
     public IFrameRenderer? Renderer { get; set; }
     public string ContentPath => Options.ContentPath;

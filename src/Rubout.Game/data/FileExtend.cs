@@ -9,8 +9,10 @@ namespace Rubout.Data;
 
 /// <summary>
 /// Files in the app's private data folder: whole object graphs (the save file), raw bytes and
-/// JSON. Everything runs on the main thread and blocks it; failures are logged and reported by
-/// result, never thrown, unless an operation says otherwise.
+/// JSON. The save file is encoded on the main thread and written through the engine's
+/// <see cref="WriteBehind"/> (on the desktop, off the main thread); the rest runs on the main
+/// thread and blocks it. Failures are logged and reported by result, never thrown, unless an
+/// operation says otherwise.
 /// </summary>
 public static partial class FileExtend
 {
@@ -29,7 +31,8 @@ public static partial class FileExtend
     /// <summary>
     /// Writes <paramref name="data"/> as a <typeparamref name="T"/> graph to
     /// <c>fileName + ".gd"</c>. The new file replaces the old one only once it is complete and on
-    /// disk, so a crash or a full disk mid-save leaves the previous save whole.
+    /// disk, so a crash or a full disk mid-save leaves the previous save whole. The "Done" line is
+    /// logged only once the file is on disk, which may be after this returns.
     /// </summary>
     public static void SaveData<T>(string fileName, object? data)
     {
@@ -38,17 +41,24 @@ public static partial class FileExtend
         {
             if (data is not T) throw new InvalidCastException($"The data is a {data?.GetType().Name ?? "null"}, not a {typeof(T).Name}.");
             if (data is not GameData game) throw new NotSupportedException($"{typeof(T).Name} has no save format.");
-            var existed = File.Exists(path);
-            AtomicFile.WriteAllBytes(path, SaveFileWriter.Shared.Write(game));
-            Log.Info(existed
+            var writes = Writes;
+            // A save still on its way counts as an existing file.
+            var existed = File.Exists(path) || writes.IsPending(path);
+            var done = existed
                 ? "[SaveData] Done: " + fileName + " " + WallClock.Now + "\n" + path
-                : "[SaveData] Done: " + fileName + "\n" + path);
+                : "[SaveData] Done: " + fileName + "\n" + path;
+            // The shared writer's buffer is used again by the next save, so the writer gets a copy.
+            writes.Write(path, SaveFileWriter.Shared.Write(game).ToArray(),
+                () => Log.Info(done),
+                e => Log.Error("[SaveData] Exception: " + fileName + " " + e.Message));
         }
         catch (Exception e)
         {
             Log.Error("[SaveData] Exception: " + fileName + " " + e.Message);
         }
     }
+
+    private static WriteBehind Writes => Rubout.Platform.Engine.CurrentOrNull?.Writes ?? WriteBehind.Immediate;
 
     /// <summary>
     /// Reads the graph in <c>fileName + ".gd"</c>: none after a warning when there is no file,
@@ -59,6 +69,7 @@ public static partial class FileExtend
     public static T? LoadData<T>(string fileName) where T : class
     {
         var path = FileNameToPath(fileName + ObjectFileExtension);
+        Writes.Flush(path); // a save still on its way is read as it will be on disk
         if (!File.Exists(path))
         {
             Log.Warning("[LoadData] Error " + fileName + " NOT found");
@@ -112,6 +123,7 @@ public static partial class FileExtend
         var path = FileNameToPath(fileName + ObjectFileExtension);
         try
         {
+            Writes.Flush(path); // a save being written has its temporary file
             var deleted = AtomicFile.DeleteUnfinished(path);
             if (deleted > 0) Log.Info("[SaveData] Removed " + deleted + " unfinished temporary file(s) of " + fileName);
         }
@@ -126,6 +138,7 @@ public static partial class FileExtend
     {
         try
         {
+            Writes.Flush(path); // else a save still on its way would bring the file back
             if (File.Exists(path)) File.Delete(path);
         }
         catch (Exception e)

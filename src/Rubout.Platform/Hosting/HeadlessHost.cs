@@ -18,7 +18,8 @@ public sealed class HeadlessHost : IDisposable
     private bool _ownsDataPath;
     private bool _restarted;
 
-    public HeadlessHost(string? dataPath = null, string? contentPath = null, bool offline = false, IRasterizer? rasterizer = null)
+    /// <param name="writes">How files reach the disk; by default at once, so a test can read them right after a save.</param>
+    public HeadlessHost(string? dataPath = null, string? contentPath = null, bool offline = false, IRasterizer? rasterizer = null, WriteBehind? writes = null)
     {
         _ownsDataPath = dataPath is null;
         DataPath = dataPath ?? Path.Combine(Path.GetTempPath(), "rubout-test-" + Guid.NewGuid().ToString("N")[..12]);
@@ -31,6 +32,7 @@ public sealed class HeadlessHost : IDisposable
             ContentPath = contentPath ?? Path.Combine(AppContext.BaseDirectory, "content"),
             ForceOffline = offline,
             Rasterizer = rasterizer,
+            Writes = writes,
         });
         Engine.Renderer = Renderer;
         Engine.MakeCurrent();
@@ -194,8 +196,9 @@ public sealed class HeadlessHost : IDisposable
     public HeadlessHost Restart()
     {
         Quit();
+        Engine.Writes.Flush();
         Engine.Release();
-        var next = new HeadlessHost(DataPath, Engine.ContentPath, Engine.Options.ForceOffline, Engine.Options.Rasterizer) { _ownsDataPath = _ownsDataPath };
+        var next = new HeadlessHost(DataPath, Engine.ContentPath, Engine.Options.ForceOffline, Engine.Options.Rasterizer, Engine.Options.Writes) { _ownsDataPath = _ownsDataPath };
         _ownsDataPath = false;
         _restarted = true;
         return next;
@@ -204,6 +207,7 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         if (!Engine.HasQuit) Engine.Quit();
+        Engine.Writes.Flush();
         Engine.Release();
         if (_restarted) return;
         Log.SetSinks(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });

@@ -44,7 +44,7 @@ public static class DesktopServices
         engine.RegisterService<IRemoteConfigService>(remote);
 
         engine.RegisterService<IAttributionService>(new JsonLinesAttributionService(engine.App.DataPath, clock));
-        engine.RegisterService<ILocalNotificationService>(NotificationScheduler.InDataFolder(engine.App.DataPath, clock));
+        engine.RegisterService<ILocalNotificationService>(NotificationScheduler.InDataFolder(engine.App.DataPath, clock, engine.Writes));
 
         var store = options.StorePageUrl ?? Setting(engine, ServiceOptions.StorePageUrlKey);
         if (store is not null && WebAddress(store) is null)

@@ -21,7 +21,7 @@ public static class EngineServices
 
     public static ILocalNotificationService Notifications(this Engine engine) =>
         engine.GetService<ILocalNotificationService>() ?? Add<ILocalNotificationService>(engine,
-            NotificationScheduler.InDataFolder(engine.App.DataPath, engine.WallClock()));
+            NotificationScheduler.InDataFolder(engine.App.DataPath, engine.WallClock(), engine.Writes));
 
     public static IStoreReviewService StoreReview(this Engine engine) =>
         engine.GetService<IStoreReviewService>() ?? Add<IStoreReviewService>(engine, new StoreReviewService(engine.App, engine.MainThread, null));

@@ -10,18 +10,24 @@ namespace Rubout.Platform.Settings;
 /// folder. A key holds one kind of value at a time; reading it as another kind gives the
 /// default. Saving writes a temporary file and then replaces the old one, so a crash mid-write
 /// never leaves a torn file. A damaged file gives the defaults and one warning, and is kept
-/// as "settings.json.bad" beside the store before the next save replaces it.
+/// as "settings.json.bad" beside the store before the next save replaces it. Saves go through
+/// a <see cref="WriteBehind"/>, so they may reach the disk after <see cref="Save"/> returns.
 /// </summary>
 public sealed class SettingsStore
 {
     private readonly Dictionary<string, Entry> _values = new(StringComparer.Ordinal);
-    private bool _dirty;
+    private readonly WriteBehind _writes;
+    // Set again by a failed write on the writing thread, so the next save tries once more.
+    private volatile bool _dirty;
 
-    public SettingsStore(string? filePath)
+    /// <param name="writes">How saves reach the disk; by default at once.</param>
+    public SettingsStore(string? filePath, WriteBehind? writes = null)
     {
         FilePath = filePath;
+        _writes = writes ?? WriteBehind.Immediate;
         if (filePath is not null)
         {
+            _writes.Flush(filePath);
             // Writes cut short by a killed process leave their temporary files; none of them is the store.
             try
             {
@@ -88,17 +94,17 @@ public sealed class SettingsStore
                 _ => new JsonObject { ["string"] = e.Text },
             };
         }
-        var json = root.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        try
+        var json = root.ToJsonString(WriteOptions);
+        var path = FilePath;
+        _dirty = false;
+        _writes.Write(path, System.Text.Encoding.UTF8.GetBytes(json), failed: e =>
         {
-            AtomicFile.WriteAllText(FilePath, json);
-            _dirty = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"[Settings] could not save {FilePath}: {e.Message}");
-        }
+            _dirty = true;
+            Log.Warning($"[Settings] could not save {path}: {e.Message}");
+        });
     }
+
+    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
 
     private void Set(string key, Entry entry)
     {

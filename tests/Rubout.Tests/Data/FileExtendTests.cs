@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Rubout.Data;
 using Rubout.Platform.Hosting;
 using Rubout.Platform.Logging;
+using Rubout.Platform.Settings;
 
 namespace Rubout.Tests.Data;
 
@@ -137,5 +138,54 @@ public sealed class FileExtendTests
         Assert.Contains("\n  \"level\": 2", text);
         Assert.Equal("Level_2", JsonDocument.Parse(text).RootElement.GetProperty("name").GetString());
         Assert.Contains("File created: " + path, host.LogCapture.Lines(LogLevel.Info));
+    }
+
+    /// <summary>Reads the save file the moment its "Done" line is logged.</summary>
+    private sealed class DiskAtDoneLine(string path) : ILogSink
+    {
+        public List<byte[]> Seen { get; } = [];
+
+        public void Write(LogLevel level, string message)
+        {
+            if (message.StartsWith("[SaveData] Done: ", StringComparison.Ordinal)) lock (Seen) Seen.Add(File.ReadAllBytes(path));
+        }
+    }
+
+    [Fact]
+    public void A_save_on_its_way_is_logged_only_once_on_disk_and_a_load_reads_its_bytes()
+    {
+        using var entered = new ManualResetEventSlim();
+        using var gate = new ManualResetEventSlim(initialState: true);
+        using var writes = new WriteBehind(background: true, (path, bytes) =>
+        {
+            entered.Set();
+            gate.Wait();
+            AtomicFile.WriteAllBytes(path, bytes);
+        });
+        using var host = new HeadlessHost(writes: writes);
+        var path = FileExtend.FileNameToPath("GameData.gd");
+        var disk = new DiskAtDoneLine(path);
+        Log.AddSink(disk);
+        FileExtend.SaveData<GameData>("GameData", SaveFixtures.Game(3));
+        writes.Flush();
+        var three = File.ReadAllBytes(path);
+
+        gate.Reset();
+        entered.Reset();
+        FileExtend.SaveData<GameData>("GameData", SaveFixtures.Game(4));
+        Assert.True(entered.Wait(TimeSpan.FromSeconds(20)));
+        Assert.Equal(1, host.LogCapture.Count("[SaveData] Done"));
+        Assert.Equal(three, File.ReadAllBytes(path));
+
+        var release = Rubout.Tests.Platform.WriteBehindTests.Soon(gate.Set);
+        var loaded = FileExtend.LoadData<GameData>("GameData");
+
+        Assert.Equal(4, loaded!.stages.Count);
+        var four = new Rubout.Data.Save.SaveFileWriter().Write(SaveFixtures.Game(4)).ToArray();
+        Assert.Equal([three, four], disk.Seen);
+        var info = host.LogCapture.Lines(LogLevel.Info).ToList();
+        Assert.Matches(@"^\[SaveData\] Done: GameData \S.*\n" + Regex.Escape(path) + "$", info[1]); // the second save replaced a file
+        Assert.Equal("[LoadData] Done: GameData", info[2]);
+        release.Join();
     }
 }

@@ -22,17 +22,21 @@ public sealed class NotificationScheduler : ILocalNotificationService
     private readonly SortedDictionary<int, ScheduledNotification> _scheduled = [];
     private readonly HashSet<int> _delivered = [];
     private List<ScheduledNotification> _deliveredWhileClosed = [];
+    private readonly WriteBehind _writes;
     private bool _initialized;
-    private bool _storeBroken;
+    // Set and cleared by the writes' reports, which may come from the writing thread.
+    private volatile bool _storeBroken;
 
-    public NotificationScheduler(string filePath, TimeProvider? clock = null)
+    /// <param name="writes">How the file reaches the disk; by default at once.</param>
+    public NotificationScheduler(string filePath, TimeProvider? clock = null, WriteBehind? writes = null)
     {
         FilePath = filePath;
         _clock = clock ?? TimeProvider.System;
+        _writes = writes ?? WriteBehind.Immediate;
     }
 
-    public static NotificationScheduler InDataFolder(string dataPath, TimeProvider? clock = null) =>
-        new(Path.Combine(dataPath, FileName), clock);
+    public static NotificationScheduler InDataFolder(string dataPath, TimeProvider? clock = null, WriteBehind? writes = null) =>
+        new(Path.Combine(dataPath, FileName), clock, writes);
 
     public string FilePath { get; }
 
@@ -124,6 +128,7 @@ public sealed class NotificationScheduler : ILocalNotificationService
 
     private void Load()
     {
+        _writes.Flush(FilePath);
         if (!File.Exists(FilePath)) return;
         try
         {
@@ -179,16 +184,13 @@ public sealed class NotificationScheduler : ILocalNotificationService
                 ["fireTime"] = s.Notification.FireTime.ToString(TimeFormat, CultureInfo.InvariantCulture),
             }).ToArray()),
         };
-        try
-        {
-            AtomicFile.WriteAllText(FilePath, root.ToJsonString(WriteOptions));
-            _storeBroken = false;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (!_storeBroken) Log.Warning($"[Notifications] cannot write {FilePath} ({e.Message}); reminders are unavailable");
-            _storeBroken = true;
-        }
+        _writes.Write(FilePath, System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(WriteOptions)),
+            () => _storeBroken = false,
+            e =>
+            {
+                if (!_storeBroken) Log.Warning($"[Notifications] cannot write {FilePath} ({e.Message}); reminders are unavailable");
+                _storeBroken = true;
+            });
     }
 
     private static readonly JsonSerializerOptions JsonOptions = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
