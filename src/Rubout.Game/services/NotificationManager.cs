@@ -101,7 +101,7 @@ public class NotificationManager : Component
         {
             BuildContents();
             var contents = notificationId == Mobile_Notification.Daily_Push_Id ? dailyrewardCotent! : normalCotent!;
-            var entry = contents.Select(text => (key: Random.Shared.Next(), text)).OrderBy(p => p.key).First().text;
+            var entry = contents[Random.Shared.Next(contents.Count)];
             // The current stage is already the next one after a win, so its index is the level just passed.
             var index = DataManager.Instance.CurrentStage!.index;
             var text = entry.Replace("{0}", index.ToString(CultureInfo.InvariantCulture));
