@@ -277,6 +277,10 @@ public sealed class LevelManager : Component
 
         FirebaseManager.Instance.LogEvent("Level_start");
         this.PostEvent(EventID.InitLevelInfo, levelInstance);
+        // The trim's search walks the new level a little each frame ahead of its trimming moment,
+        // so that moment's one-frame search finds the level's types and collections known.
+        var engine = Rubout.Platform.Engine.Current;
+        ResourceStore.For(engine).PrepareUnload(engine.Scene);
         Core.Delay.Call(UnloadDelay, () => UnloadLevel(MaxCachedLevels));
     }
 
@@ -292,7 +296,10 @@ public sealed class LevelManager : Component
     public void UnloadLevel(int maxLevelUse)
     {
         if (listLevel.Count > maxLevelUse) listLevel.Clear();
-        Resources.UnloadUnusedAssets();
+        // What nothing uses leaves the cache now; the releases, and the backend's clean-up after
+        // them, follow over the next frames.
+        var engine = Rubout.Platform.Engine.Current;
+        ResourceStore.For(engine).UnloadUnusedAssetsOverFrames(engine.Scene);
         // After the scan, so what the worker reads is not let go at once.
         _readAhead = ReadNextAhead();
         // A moment later, so the scan and the template read do not fall in one frame.
