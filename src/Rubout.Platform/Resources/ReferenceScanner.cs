@@ -48,9 +48,9 @@ internal sealed class ReferenceScanner
 
     /// <summary>
     /// The scan of a scene run a few objects at a time, its result dropped. A scan's first run
-    /// over what a scene holds is several times slower than the next (collections and types met
-    /// for the first time); a rehearsal pays that in small steps before the real scan, which
-    /// must see the scene whole in one frame. Templates met are queued and walked in later steps
+    /// over what a scene holds is slower than the next (collections and types met for the first
+    /// time); a rehearsal pays that in small steps before the real scan, which must see the scene
+    /// whole in one frame. Templates met are queued and walked in later steps
     /// rather than at once; objects destroyed meanwhile are passed over.
     /// </summary>
     internal sealed class Rehearsal(Scene.Scene scene)
@@ -289,13 +289,13 @@ internal sealed class ReferenceScanner
         }, null);
     }
 
-    private static readonly MethodInfo HoldsNoObject = typeof(System.Runtime.CompilerServices.RuntimeHelpers).GetMethod(nameof(System.Runtime.CompilerServices.RuntimeHelpers.IsReferenceOrContainsReferences))!;
+    private static readonly MethodInfo ContainsReferences = typeof(System.Runtime.CompilerServices.RuntimeHelpers).GetMethod(nameof(System.Runtime.CompilerServices.RuntimeHelpers.IsReferenceOrContainsReferences))!;
 
     // A value type none of whose fields, however deep, can hold an object.
     private static bool IsPlainValue(Type type)
     {
         if (!type.IsValueType || type.ContainsGenericParameters || type.IsByRefLike) return false;
-        try { return !(bool)HoldsNoObject.MakeGenericMethod(type).Invoke(null, null)!; }
+        try { return !(bool)ContainsReferences.MakeGenericMethod(type).Invoke(null, null)!; }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or TargetInvocationException) { return false; }
     }
 
