@@ -38,6 +38,10 @@ internal static class JitWarmUp
                 if (!type.IsGenericTypeDefinition) methods += PrepareType(type);
                 else foreach (var closed in Closings(type)) methods += PrepareType(closed);
             }
+        // Generic code over the game's own value types is not among the methods above: the parts
+        // the first level preparation runs are run here once.
+        try { Platform.Rendering.LevelArt.WarmUp(); }
+        catch (Exception e) when (e is not OutOfMemoryException) { Log.Warning($"[Desktop] warming up the level art lookup: {e.Message}"); }
         Log.Info($"[Desktop] {methods} methods compiled ahead in {watch.ElapsedMilliseconds} ms");
     }
 

@@ -101,18 +101,45 @@ public sealed class LevelManager : Component
     /// </summary>
     public void PrepareNext()
     {
-        if (NextStage() is not var (name, current, onScreen)) return;
+        if (NextTemplate() is var (template, playing)) PrepareArt(template, playing);
+    }
+
+    /// <summary>
+    /// <see cref="PrepareNext"/> over three frames: the template read in this one, its pictures
+    /// looked up in the next and handed to the backend in the one after, so no frame pays for all
+    /// three. Left off when the level on screen changes (or the loader goes) in between: the new
+    /// level's own trimming moment prepares what follows it.
+    /// </summary>
+    private void PrepareNextOverFrames()
+    {
+        if (NextTemplate() is not var (template, playing)) return;
+        var onScreen = levelInstance;
+        Core.Delay.Call(0, () =>
+        {
+            if (IsDestroyed || levelInstance != onScreen || !Exists(template)) return;
+            var pictures = FindArt(template, playing);
+            Core.Delay.Call(0, () =>
+            {
+                if (!IsDestroyed && levelInstance == onScreen) HandOver(pictures);
+            });
+        });
+    }
+
+    /// <summary>The next stage's template, read into the cache unless it is there, and the level on screen when it is the current stage's; none when nothing is to be prepared.</summary>
+    private (Level Template, Level? Playing)? NextTemplate()
+    {
+        if (NextStage() is not var (name, current, onScreen)) return null;
         var template = Cached(name);
         if (template is null)
         {
-            if (!ResourceStore.For(Rubout.Platform.Engine.Current).Exists<GameObject>("Level/" + name)) return;
+            if (!ResourceStore.For(Rubout.Platform.Engine.Current).Exists<GameObject>("Level/" + name)) return null;
             template = LoadTemplate(name);
-            if (template is null) return;
+            if (template is null) return null;
             listLevel.Add(template);
         }
         // The level on screen is asked for too: what it has not drawn yet (a hint still to fade
         // in) is kept or made ready, while the art of levels left behind may go.
-        PrepareArt(template, onScreen == current.name ? levelPrefab : null);
+        return (template, onScreen == current.name ? levelPrefab : null);
     }
 
     /// <summary>The stage after the level on screen (see <see cref="PrepareNext"/>), the current one and the level on screen; none when there is none.</summary>
@@ -159,17 +186,21 @@ public sealed class LevelManager : Component
         if (IsDestroyed) return;
         if (_readAhead is { IsCompleted: false } && framesLeft > 0) { Core.Delay.Call(0, () => PrepareWhenRead(framesLeft - 1)); return; }
         _readAhead = null;
-        PrepareNext();
+        PrepareNextOverFrames();
     }
 
-    private void PrepareArt(Level template, Level? playing = null)
+    private void PrepareArt(Level template, Level? playing = null) => HandOver(FindArt(template, playing));
+
+    /// <summary>Looks up the template's pictures (kept as <see cref="preparedArt"/>) and gives what the backend is to prepare: those and the playing level's.</summary>
+    private List<PictureUse> FindArt(Level template, Level? playing)
     {
         preparedArt = LevelArt.Of(template.GameObject);
         preparedFor = template.Name;
-        if (Rubout.Platform.Engine.Current.GetService<IArtPreparer>() is not { } preparer) return;
-        if (playing is null || !Exists(playing)) preparer.Prepare(preparedArt);
-        else preparer.Prepare([.. preparedArt, .. LevelArt.Of(playing.GameObject)]);
+        return playing is null || !Exists(playing) ? preparedArt : [.. preparedArt, .. LevelArt.Of(playing.GameObject)];
     }
+
+    private static void HandOver(List<PictureUse> pictures) =>
+        Rubout.Platform.Engine.Current.GetService<IArtPreparer>()?.Prepare(pictures);
 
     private Level? Cached(string name)
     {
@@ -246,6 +277,10 @@ public sealed class LevelManager : Component
 
         FirebaseManager.Instance.LogEvent("Level_start");
         this.PostEvent(EventID.InitLevelInfo, levelInstance);
+        // The trim's search walks the new level a little each frame ahead of its trimming moment,
+        // so that moment's one-frame search finds the level's types and collections known.
+        var engine = Rubout.Platform.Engine.Current;
+        ResourceStore.For(engine).PrepareUnload(engine.Scene);
         Core.Delay.Call(UnloadDelay, () => UnloadLevel(MaxCachedLevels));
     }
 
@@ -261,7 +296,10 @@ public sealed class LevelManager : Component
     public void UnloadLevel(int maxLevelUse)
     {
         if (listLevel.Count > maxLevelUse) listLevel.Clear();
-        Resources.UnloadUnusedAssets();
+        // What nothing uses leaves the cache now; the releases, and the backend's clean-up after
+        // them, follow over the next frames.
+        var engine = Rubout.Platform.Engine.Current;
+        ResourceStore.For(engine).UnloadUnusedAssetsOverFrames(engine.Scene);
         // After the scan, so what the worker reads is not let go at once.
         _readAhead = ReadNextAhead();
         // A moment later, so the scan and the template read do not fall in one frame.

@@ -73,6 +73,7 @@ public class FirebaseManager : Component
         _instance = this;
         parameterName = [];
         parameterValue = [];
+        AnalyticsRecordTypes.PrepareAll();
     }
 
     protected override void OnDestroyed()

@@ -36,6 +36,23 @@ public static class LevelArt
         return [.. found.Values];
     }
 
+    /// <summary>
+    /// Runs the lookup's table code once on made-up data. Its map keyed by value tuples is compiled
+    /// on first use, a few milliseconds the first preparation of a level would otherwise pay on the
+    /// frame thread; a warm-up thread calls this at start. Touches no scene.
+    /// </summary>
+    public static void WarmUp()
+    {
+        var found = new Dictionary<(ImageAsset, string?), PictureUse>();
+        var image = new ImageAsset("warm-up", 1, 1);
+        Add(found, image, 1f);
+        Add(found, image, 2f);
+        var key = (image, (string?)"part");
+        if (!found.ContainsKey(key)) found[key] = new PictureUse(image, 0, "part", 1, 1);
+        List<PictureUse> pictures = [.. found.Values];
+        if (pictures.Count != 2) throw new InvalidOperationException("the picture table's warm-up went wrong");
+    }
+
     private static void Visit(GameObject obj, Dictionary<(ImageAsset, string?), PictureUse> found, DrawList scratch, DrawContext context)
     {
         if (obj.IsDestroyed) return;

@@ -19,7 +19,10 @@ namespace Rubout.Platform.Resources;
 internal sealed class ReferenceScanner
 {
     private const int MaxDepth = 8;
-    private readonly HashSet<object> _seen = new(ReferenceEqualityComparer.Instance);
+    private readonly HashSet<object> _seen = new(Volatile.Read(ref _lastSeen), ReferenceEqualityComparer.Instance);
+
+    // What the last scan found: the next starts at that size rather than growing to it step by step.
+    private static int _lastSeen;
 
     private delegate void FieldReader(object? target, ReferenceScanner scanner, int depth);
 
@@ -39,18 +42,68 @@ internal sealed class ReferenceScanner
     {
         var scanner = new ReferenceScanner();
         foreach (var obj in scene.All(includeInactive: true)) scanner.ScanObject(obj);
+        Volatile.Write(ref _lastSeen, scanner._seen.Count);
         return scanner._seen;
     }
 
-    private void ScanObject(GameObject obj)
+    /// <summary>
+    /// The scan of a scene run a few objects at a time, its result dropped. A scan's first run
+    /// over what a scene holds is slower than the next (collections and types met for the first
+    /// time); a rehearsal pays that in small steps before the real scan, which must see the scene
+    /// whole in one frame. Templates met are queued and walked in later steps
+    /// rather than at once; objects destroyed meanwhile are passed over.
+    /// </summary>
+    internal sealed class Rehearsal(Scene.Scene scene)
     {
-        if (!_seen.Add(obj)) return;
+        private readonly ReferenceScanner _scanner = new() { _templates = [] };
+        private List<GameObject>? _objects;
+        private int _next;
+
+        /// <summary>Scans for about <paramref name="budgetMs"/> (at least one object); true once all is scanned.</summary>
+        public bool Step(double budgetMs)
+        {
+            // The scene as it is at the first step: what the frame of the request destroys is gone by then.
+            _objects ??= [.. scene.All(includeInactive: true)];
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            var templates = _scanner._templates!;
+            while (_next < _objects.Count || templates.Count > 0)
+            {
+                if (_next < _objects.Count)
+                {
+                    var obj = _objects[_next++];
+                    if (!obj.IsDestroyed) _scanner.ScanObject(obj);
+                }
+                else
+                {
+                    var obj = templates.Dequeue();
+                    if (!obj.IsDestroyed && _scanner.ScanObject(obj))
+                        foreach (var child in obj.Transform.Children) templates.Enqueue(child.GameObject);
+                }
+                if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) break;
+            }
+            return _next >= _objects.Count && templates.Count == 0;
+        }
+    }
+
+    // A rehearsal's queue of template objects still to walk; none in a real scan, which walks them at once.
+    private Queue<GameObject>? _templates;
+
+    private void ScanTemplate(GameObject root)
+    {
+        if (_templates is null) ScanTree(root);
+        else if (!_seen.Contains(root)) _templates.Enqueue(root);
+    }
+
+    private bool ScanObject(GameObject obj)
+    {
+        if (!_seen.Add(obj)) return false;
         foreach (var component in obj.Components)
         {
             if (component is Transform || component.IsDestroyed) continue;
             _seen.Add(component);
             ScanFields(component, 0);
         }
+        return true;
     }
 
     private void ScanTree(GameObject obj)
@@ -75,10 +128,10 @@ internal sealed class ReferenceScanner
                 return;
             case GameObject obj:
                 // Objects in the scene are scanned on their own; templates are followed whole.
-                if (obj.Scene is null && !obj.IsDestroyed) ScanTree(obj.Transform.Root.GameObject);
+                if (obj.Scene is null && !obj.IsDestroyed) ScanTemplate(obj.Transform.Root.GameObject);
                 return;
             case Component component:
-                if (component.GameObject is { Scene: null, IsDestroyed: false } holder) ScanTree(holder.Transform.Root.GameObject);
+                if (component.GameObject is { Scene: null, IsDestroyed: false } holder) ScanTemplate(holder.Transform.Root.GameObject);
                 return;
         }
         if (!type.IsValueType && !_seen.Add(value)) return;
@@ -116,7 +169,8 @@ internal sealed class ReferenceScanner
     /// <summary>One method reading every reference field of <paramref name="type"/> into <see cref="ScanValue"/>, in the schema's order.</summary>
     private static FieldReader MakeReader(Type type)
     {
-        var fields = ComponentSchema.Of(type).ReferenceFields;
+        // A struct field that holds no object at all (a vector, a colour, a matrix) has nothing to find.
+        var fields = Array.FindAll(ComponentSchema.Of(type).ReferenceFields, f => !IsPlainValue(f.FieldType));
         if (type.ContainsGenericParameters || type.IsByRefLike) return Reflected(fields);
         try
         {
@@ -233,6 +287,16 @@ internal sealed class ReferenceScanner
                 Logging.Log.Warning($"[Resources] preparing the reference scan: {e.Message}");
             }
         }, null);
+    }
+
+    private static readonly MethodInfo ContainsReferences = typeof(System.Runtime.CompilerServices.RuntimeHelpers).GetMethod(nameof(System.Runtime.CompilerServices.RuntimeHelpers.IsReferenceOrContainsReferences))!;
+
+    // A value type none of whose fields, however deep, can hold an object.
+    private static bool IsPlainValue(Type type)
+    {
+        if (!type.IsValueType || type.ContainsGenericParameters || type.IsByRefLike) return false;
+        try { return !(bool)ContainsReferences.MakeGenericMethod(type).Invoke(null, null)!; }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or TargetInvocationException) { return false; }
     }
 
     private static bool IsOwnType(Type type) =>

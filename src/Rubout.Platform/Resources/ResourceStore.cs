@@ -190,21 +190,94 @@ public sealed class ResourceStore
     /// </summary>
     public ResourceOperation UnloadUnusedAssets(Scene.Scene scene)
     {
+        foreach (var asset in DropUnreferenced(scene)) Release(asset);
+        RaiseTrimmed();
+        return ResourceOperation.Done();
+    }
+
+    /// <summary>
+    /// <see cref="UnloadUnusedAssets"/> with its releases spread over the next frames: the scene is
+    /// searched and the cache let go of what nothing uses now (a load of such a path from here on
+    /// reads the file anew), then the assets let go are marked and announced
+    /// (<see cref="AssetUnloaded"/>) within about <paramref name="msPerFrame"/> a frame, and
+    /// <see cref="Trimmed"/> is raised in the frame after the last of them. Done then.
+    /// </summary>
+    public ResourceOperation UnloadUnusedAssetsOverFrames(Scene.Scene scene, double msPerFrame = 0.5)
+    {
+        var dropped = DropUnreferenced(scene);
+        var op = new ResourceOperation();
+        var queue = scene.Engine.MainThread;
+        var next = 0;
+        void Step()
+        {
+            if (next >= dropped.Count)
+            {
+                RaiseTrimmed();
+                op.IsDone = true;
+                return;
+            }
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
+            do Release(dropped[next++]);
+            while (next < dropped.Count && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < msPerFrame);
+            queue.Post(Step);
+        }
+        queue.Post(Step);
+        return op;
+    }
+
+    /// <summary>
+    /// Readies <see cref="UnloadUnusedAssets"/> for what <paramref name="scene"/> holds now: its
+    /// search is run through the scene a little each frame (about <paramref name="msPerFrame"/>),
+    /// its result dropped, so the real trim later does not meet the scene's types and collections
+    /// for the first time in its one frame. Nothing is let go. Done once the scene is searched.
+    /// </summary>
+    public ResourceOperation PrepareUnload(Scene.Scene scene, double msPerFrame = 0.5)
+    {
+        var op = new ResourceOperation();
+        var rehearsal = new ReferenceScanner.Rehearsal(scene);
+        var queue = scene.Engine.MainThread;
+        void Step()
+        {
+            bool done;
+            try { done = rehearsal.Step(msPerFrame); }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // Only a warm-up: the real trim scans (and reports) on its own.
+                Log.Warning($"[Resources] readying the trim: {e.Message}");
+                done = true;
+            }
+            if (done) op.IsDone = true;
+            else queue.Post(Step);
+        }
+        queue.Post(Step);
+        return op;
+    }
+
+    // The search and the cache's part of a trim: what nothing refers to leaves the cache, each asset once.
+    private List<object> DropUnreferenced(Scene.Scene scene)
+    {
         var referenced = ReferenceScanner.Scan(scene);
         List<object> dropped = [];
         lock (_gate)
         {
-            foreach (var (key, asset) in _cache.ToArray())
+            // Removing the entry the loop is on is allowed; no copy of the cache is made.
+            foreach (var (key, asset) in _cache)
             {
                 if (referenced.Contains(asset)) continue;
                 _cache.Remove(key);
                 dropped.Add(asset);
             }
         }
-        foreach (var asset in dropped.Distinct(ReferenceEqualityComparer.Instance)) Release(asset!);
+        // One asset can be cached under more than one key (a sprite and its picture's path); it is released once.
+        var once = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        dropped.RemoveAll(a => !once.Add(a));
+        return dropped;
+    }
+
+    private void RaiseTrimmed()
+    {
         try { Trimmed?.Invoke(); }
         catch (Exception e) { Log.Error($"[Resources] after the trim: {e}"); }
-        return ResourceOperation.Done();
     }
 
     /// <summary>Drops one asset from the cache at once, referenced or not.</summary>

@@ -244,6 +244,89 @@ public sealed class ResourceTests
         Assert.False(again.IsUnloaded);
     }
 
+    [Fact]
+    public void A_trim_spread_over_frames_lets_go_of_the_same_assets_releasing_them_after_the_scan()
+    {
+        using var content = new TempContent();
+        foreach (var name in new[] { "a", "f", "g", "h" }) content.Add($"Art/{name}.svg", TempContent.Svg("width=\"4\" height=\"4\""));
+        using var host = new HeadlessHost(contentPath: content.Root);
+        var store = ResourceStore.For(host.Engine);
+        var holder = new GameObject("holder").AddComponent<Holder>();
+        holder.single = Resources.Load<Sprite>("Art/a");
+        var unused = new[] { "f", "g", "h" }.Select(n => Resources.Load<ImageAsset>("Art/" + n)!).ToArray();
+        host.Step();
+        var released = new List<object>();
+        store.AssetUnloaded += released.Add;
+        var releasedAtTrim = new List<int>();
+        store.Trimmed += () => releasedAtTrim.Add(released.Count);
+
+        var op = store.UnloadUnusedAssetsOverFrames(host.Scene, msPerFrame: 0);
+        // The cache let go at once: a load now reads the file anew, and that new picture stays.
+        Assert.False(op.IsDone);
+        Assert.All(unused, u => Assert.False(store.IsCached(u)));
+        var reloaded = Resources.Load<ImageAsset>("Art/f")!;
+        Assert.NotSame(unused[0], reloaded);
+        Assert.Empty(released);
+
+        // One release a frame at this budget, then the trim's end in the frame after the last.
+        host.Step();
+        Assert.Single(released);
+        host.StepFrames(3);
+        Assert.True(op.IsDone);
+        Assert.Equal([3], releasedAtTrim);
+        Assert.Equal(unused, released.Cast<ImageAsset>().OrderBy(i => i.Path));
+        Assert.All(unused, u => Assert.True(u.IsUnloaded));
+        Assert.False(reloaded.IsUnloaded);
+        Assert.False(holder.single!.Image.IsUnloaded);
+        Assert.True(store.IsCached(reloaded));
+    }
+
+    [Fact]
+    public void Readying_the_trim_over_frames_lets_nothing_go_and_survives_objects_made_and_destroyed_meanwhile()
+    {
+        using var content = new TempContent();
+        foreach (var name in new[] { "a", "b", "d", "f" }) content.Add($"Art/{name}.svg", TempContent.Svg("width=\"4\" height=\"4\""));
+        using var host = new HeadlessHost(contentPath: content.Root);
+        var store = ResourceStore.For(host.Engine);
+        var holders = new List<GameObject>();
+        for (int i = 0; i < 6; i++)
+        {
+            var obj = new GameObject("holder" + i);
+            var holder = obj.AddComponent<Holder>();
+            holder.single = Resources.Load<Sprite>("Art/a");
+            holder.list.Add(Resources.Load<Sprite>("Art/b")!);
+            // A template outside the scene, walked a step at a time; one is destroyed before its turn.
+            holder.template = GameObject.CreateTemplate("level" + i);
+            var child = GameObject.CreateTemplate("figure");
+            child.Transform.SetParent(holder.template.Transform, false);
+            child.AddComponent<SpriteRenderer>().Sprite = Resources.Load<Sprite>("Art/d");
+            holders.Add(obj);
+        }
+        var unused = Resources.Load<ImageAsset>("Art/f")!;
+        host.Step();
+        var cached = store.CachedCount;
+        var released = 0;
+        store.AssetUnloaded += _ => released++;
+        var warnings = host.LogCapture.Entries.Count(e => e.Level >= LogLevel.Warning);
+
+        // No budget: one object a frame, so the scene changes between the steps.
+        var op = store.PrepareUnload(host.Scene, msPerFrame: 0);
+        host.Step();
+        holders[3].Destroy();
+        holders[4].GetComponent<Holder>()!.template!.Destroy();
+        new GameObject("late").AddComponent<SpriteRenderer>().Sprite = Resources.Load<Sprite>("Art/d");
+        for (int i = 0; i < 100 && !op.IsDone; i++) host.Step();
+
+        Assert.True(op.IsDone);
+        Assert.Equal(0, released);
+        Assert.Equal(cached, store.CachedCount);
+        Assert.Equal(warnings, host.LogCapture.Entries.Count(e => e.Level >= LogLevel.Warning));
+        // The trim after it finds what it always did.
+        Resources.UnloadUnusedAssets();
+        Assert.True(unused.IsUnloaded);
+        foreach (var kept in new[] { "a", "b", "d" }) Assert.False(Resources.Load<ImageAsset>($"Art/{kept}")!.IsUnloaded, kept);
+    }
+
     private struct Slot
     {
         public int index;
