@@ -45,7 +45,23 @@ public sealed class WriteBehind : IDisposable
     public void Write(string path, byte[] bytes, Action? written = null, Action<Exception>? failed = null)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        var job = new Job(Path.GetFullPath(path), bytes, written, failed);
+        Hand(new Job(Path.GetFullPath(path), bytes, null, written, failed));
+    }
+
+    /// <summary>
+    /// As <see cref="Write(string, byte[], Action?, Action{Exception}?)"/>, but the bytes are made by
+    /// <paramref name="produce"/> on the writing thread (at once when writing immediately), so a
+    /// frame does not pay for the encoding either. It must read only what it was given, never state
+    /// the caller goes on changing; an exception it throws is reported as the write's failure.
+    /// </summary>
+    public void Write(string path, Func<byte[]> produce, Action? written = null, Action<Exception>? failed = null)
+    {
+        ArgumentNullException.ThrowIfNull(produce);
+        Hand(new Job(Path.GetFullPath(path), null, produce, written, failed));
+    }
+
+    private void Hand(Job job)
+    {
         lock (_gate)
         {
             if (_thread is not null && !_stopping)
@@ -141,7 +157,7 @@ public sealed class WriteBehind : IDisposable
     {
         try
         {
-            _write(job.Path, job.Bytes);
+            _write(job.Path, job.Bytes ?? job.Produce!());
         }
         catch (Exception e)
         {
@@ -170,5 +186,5 @@ public sealed class WriteBehind : IDisposable
         }
     }
 
-    private sealed record Job(string Path, byte[] Bytes, Action? Written, Action<Exception>? Failed);
+    private sealed record Job(string Path, byte[]? Bytes, Func<byte[]>? Produce, Action? Written, Action<Exception>? Failed);
 }

@@ -151,6 +151,34 @@ public sealed class WriteBehindTests : IDisposable
         release.Join();
         held.Dispose();
     }
+
+    [Fact]
+    public void Bytes_made_on_the_writer_run_there_only_for_the_newest_write_and_a_throwing_maker_is_a_failure()
+    {
+        var path = Path.Combine(_folder, "notifications.json");
+        var other = Path.Combine(_folder, "settings.json");
+        File.WriteAllBytes(other, [7]);
+        using var held = new HeldWriter();
+        held.Writes.Write(Path.Combine(_folder, "first"), [0]);
+        held.Holding();
+        var caller = Environment.CurrentManagedThreadId;
+        var made = new ConcurrentQueue<(string What, int Thread)>();
+        held.Writes.Write(path, () => { made.Enqueue(("old", Environment.CurrentManagedThreadId)); return [1]; });
+        held.Writes.Write(path, () => { made.Enqueue(("new", Environment.CurrentManagedThreadId)); return [2]; });
+        Exception? failure = null;
+        held.Writes.Write(other, () => throw new InvalidOperationException("no text"), failed: e => failure = e);
+        Assert.Empty(made);   // nothing is made on the caller's thread
+
+        held.ReleaseSoon().Join();
+        held.Writes.Flush();
+
+        var only = Assert.Single(made);
+        Assert.Equal("new", only.What);
+        Assert.NotEqual(caller, only.Thread);
+        Assert.Equal([2], File.ReadAllBytes(path));
+        Assert.IsType<InvalidOperationException>(failure);
+        Assert.Equal([7], File.ReadAllBytes(other));
+    }
 }
 
 [Collection(HostCollection.Name)]

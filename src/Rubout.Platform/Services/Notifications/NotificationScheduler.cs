@@ -168,12 +168,27 @@ public sealed class NotificationScheduler : ILocalNotificationService
         }
     }
 
+    // The file's text is made on the writer's thread from a copy of the two lists (a win schedules
+    // three reminders in one frame); the channels and reminders themselves are not changed once made.
     private void Save()
+    {
+        var channels = _channels.Values.ToArray();
+        var scheduled = _scheduled.Values.ToArray();
+        _writes.Write(FilePath, () => Encode(channels, scheduled),
+            () => _storeBroken = false,
+            e =>
+            {
+                if (!_storeBroken) Log.Warning($"[Notifications] cannot write {FilePath} ({e.Message}); reminders are unavailable");
+                _storeBroken = true;
+            });
+    }
+
+    private static byte[] Encode(NotificationChannel[] channels, ScheduledNotification[] scheduled)
     {
         var root = new JsonObject
         {
-            ["channels"] = new JsonArray(_channels.Values.Select(c => JsonSerializer.SerializeToNode(c, JsonOptions)).ToArray()),
-            ["scheduled"] = new JsonArray(_scheduled.Values.Select(s => (JsonNode)new JsonObject
+            ["channels"] = new JsonArray(channels.Select(c => JsonSerializer.SerializeToNode(c, JsonOptions)).ToArray()),
+            ["scheduled"] = new JsonArray(scheduled.Select(s => (JsonNode)new JsonObject
             {
                 ["id"] = s.Id,
                 ["channel"] = s.ChannelId,
@@ -184,13 +199,7 @@ public sealed class NotificationScheduler : ILocalNotificationService
                 ["fireTime"] = s.Notification.FireTime.ToString(TimeFormat, CultureInfo.InvariantCulture),
             }).ToArray()),
         };
-        _writes.Write(FilePath, System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(WriteOptions)),
-            () => _storeBroken = false,
-            e =>
-            {
-                if (!_storeBroken) Log.Warning($"[Notifications] cannot write {FilePath} ({e.Message}); reminders are unavailable");
-                _storeBroken = true;
-            });
+        return System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(WriteOptions));
     }
 
     private static readonly JsonSerializerOptions JsonOptions = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
