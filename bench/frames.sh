@@ -24,7 +24,7 @@ window_of() { # pid -> window id (waits up to 30 s)
     local wid=""
     for _ in $(seq 1 300); do
         kill -0 "$1" 2>/dev/null || return 1
-        wid=$(xdotool search --name '^Rubout Riddles' 2>/dev/null | head -1 || true)
+        wid=$(xdotool search --onlyvisible --name '^Rubout Riddles' 2>/dev/null | head -1 || true)
         [ -n "$wid" ] && { echo "$wid"; return 0; }
         sleep 0.1
     done

@@ -33,7 +33,7 @@ if [ "${2:-}" = "--inside" ]; then
             grep -q '^playable_ms=' "$out" && break
             kill -0 "$pid" 2>/dev/null || break
             if [ "$mode" = click ] && [ -z "$clicked" ]; then
-                [ -n "$wid" ] || wid=$(xdotool search --name '^Rubout Riddles$' 2>/dev/null | head -1 || true)
+                [ -n "$wid" ] || wid=$(xdotool search --onlyvisible --name '^Rubout Riddles$' 2>/dev/null | head -1 || true)
                 if [ -n "$wid" ] && grep -q '^level_ms=' "$out"; then
                     eval "$(xdotool getwindowgeometry --shell "$wid")"
                     xdotool mousemove --window "$wid" $((WIDTH / 2)) $((HEIGHT / 2)) click 1
