@@ -64,6 +64,16 @@ public sealed class FrameStats : IDisposable
         }
     }
 
+    /// <summary>Frames that presented nothing new (the screen kept the frame before while new pictures were made).</summary>
+    public int Held { get; private set; }
+
+    /// <summary>A frame; <paramref name="held"/> when it presented nothing new.</summary>
+    public void Add(FrameTimes t, bool held)
+    {
+        if (held) Held++;
+        Add(t);
+    }
+
     public void Add(FrameTimes t)
     {
         _frames.Add(t);
@@ -72,12 +82,12 @@ public sealed class FrameStats : IDisposable
     }
 
     /// <summary>The summary line; a frame is dropped when it took longer than one and a half display slots.</summary>
-    public string Summary() => Summarize(_frames, _periodMs, Hidden);
+    public string Summary() => Summarize(_frames, _periodMs, Hidden, Held);
 
-    public static string Summarize(IReadOnlyList<FrameTimes> frames, double periodMs, (int Frames, double Ms) hidden = default)
+    public static string Summarize(IReadOnlyList<FrameTimes> frames, double periodMs, (int Frames, double Ms) hidden = default, int held = 0)
     {
         var c = CultureInfo.InvariantCulture;
-        var before = string.Create(c, $"hidden_frames={hidden.Frames} hidden_ms={hidden.Ms:0.0}");
+        var before = string.Create(c, $"held={held} hidden_frames={hidden.Frames} hidden_ms={hidden.Ms:0.0}");
         if (frames.Count == 0) return "frames=0 " + before;
         var sb = new StringBuilder(string.Create(c, $"frames={frames.Count} dropped={frames.Count(f => f.Total > 1.5 * periodMs)} {before}"));
         foreach (var (name, pick) in new (string, Func<FrameTimes, double>)[]

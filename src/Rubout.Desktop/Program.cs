@@ -145,6 +145,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
             var reveal = new WindowReveal();
             var shownReported = false;
             var heldBack = LevelStartup.Moment.None;
+            long switchStart = 0;
             var focused = true;
             var paused = false;
             while (!engine.HasQuit)
@@ -197,12 +198,17 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
                     var wasShown = reveal.Shown;
                     if (stats is not null)
                     {
-                        if (wasShown) stats.Add(times);
+                        if (wasShown) stats.Add(times, renderer.LastFrameHeld);
                         else stats.AddHidden(times);
-                        // A level put on screen in this frame: from the frame's start (the next button's click) to the new level presented.
-                        if (!ReferenceEquals((builder as GameSceneBuilder)?.LiveLevel, levelBefore)) stats.LevelStarted(FrameStats.Ms(frameStart, presented));
+                        // A level put in this frame: from the frame's start (the next button's click) to the first frame presented with it.
+                        if (!ReferenceEquals((builder as GameSceneBuilder)?.LiveLevel, levelBefore)) switchStart = frameStart;
+                        if (switchStart != 0 && !renderer.LastFrameHeld)
+                        {
+                            stats.LevelStarted(FrameStats.Ms(switchStart, presented));
+                            switchStart = 0;
+                        }
                     }
-                    var moment = levelStartup?.Check(engine.Scene) ?? LevelStartup.Moment.None;
+                    var moment = renderer.LastFrameHeld ? LevelStartup.Moment.None : levelStartup?.Check(engine.Scene) ?? LevelStartup.Moment.None;
                     if (wasShown)
                     {
                         if (!shownReported) { shownReported = true; ReportStartup(); }
@@ -213,7 +219,8 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
                     else
                     {
                         heldBack = Merge(heldBack, moment);
-                        if (reveal.AfterHiddenFrame(times, levelStartup?.LevelReady ?? true))
+                        // A held frame showed nothing new: the window waits for a drawn one.
+                        if (reveal.AfterHiddenFrame(times, (levelStartup?.LevelReady ?? true) && !renderer.LastFrameHeld))
                         {
                             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
                             Log.Info(string.Create(CultureInfo.InvariantCulture,

@@ -8,7 +8,7 @@ namespace Rubout.Desktop;
 /// is ready (in the game, level 1 placed under the splash), or after <see cref="LongestMs"/> of
 /// hidden frames at the latest.
 /// </summary>
-internal sealed class WindowReveal
+public sealed class WindowReveal
 {
     /// <summary>A frame with less work than this (update, build, submit, present) is cheap.</summary>
     public const double CheapMs = 12;

@@ -34,6 +34,7 @@ internal sealed unsafe class TextureCache : IDisposable
         public int LastDrawn;        // the frame it was last asked for (or prepared)
         public Task<Image>? Decoding;   // a PNG being decoded on a worker
         public bool Dropped, Returned;   // its texture was taken while unused; it was drawn again after that
+        public bool WorkerFailed;        // a worker could not rasterize it: the frame thread does, and reports why
     }
 
     /// <summary>
@@ -149,6 +150,14 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             var step = Step(scale);
             var stale = entry.Texture.Id == 0 || step > entry.Scale * 1.001f || (entry.Generation != _generation && step < entry.Scale * 0.999f);
+            if (stale && entry.Texture.Id != 0 && !entry.WorkerFailed)
+            {
+                // A picture drawn larger (a popup growing) or after a resize: the texture it has
+                // is drawn until its new raster, made on a worker, goes up.
+                StartRaster(image, scale);
+                crop = entry.Crop;
+                return entry.Texture;
+            }
             if (stale)
             {
                 if (entry.Dropped) (entry.Dropped, entry.Returned) = (false, true);
@@ -450,10 +459,81 @@ internal sealed unsafe class TextureCache : IDisposable
         entry.LastDrawn = _frame;   // fresh: not dropped before the level it was made for draws it
     }
 
+    // ---- rasterizing on workers for the frame ---------------------------------------------
+
+    private readonly Dictionary<ImageAsset, Task<Prepared?>> _rasters = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Rasters started by <see cref="StartRaster"/> and not installed yet.</summary>
+    public int Rastering => _rasters.Count;
+
+    /// <summary>Whether drawing this picture now would rasterize it on the frame thread: an SVG with no texture.</summary>
+    public bool Missing(ImageAsset image) =>
+        image is not PixelImage && image.SvgText is not null && !image.IsUnloaded
+        && (image.BackendData is not Entry e || (!e.Failed && !e.WorkerFailed && e.Texture.Id == 0));
+
+    /// <summary>Rasterizes a picture at this draw scale on a worker (once until it is installed by <see cref="FinishRasters"/>).</summary>
+    public void StartRaster(ImageAsset image, float scale)
+    {
+        if (image.SvgText is not { } svg || _rasters.ContainsKey(image)) return;
+        var step = Step(scale);
+        var generation = _generation;
+        _rasters[image] = Task.Run(() =>
+        {
+            try
+            {
+                var picture = Parse(svg);
+                var (bitmap, crop) = Draw(image, picture, ref step);
+                return new Prepared(image, generation, step, picture, bitmap, crop);
+            }
+            catch (Exception e)
+            {
+                // The draw tries again on the frame thread and reports it there.
+                Log.Warning($"[Render] cannot rasterize the picture '{image.Path}' on a worker: {e.Message}");
+                return (Prepared?)null;
+            }
+        });
+    }
+
+    /// <summary>
+    /// Waits up to <paramref name="waitMs"/> for the rasters started, and uploads those done
+    /// (frame thread). True when none is left.
+    /// </summary>
+    public bool FinishRasters(double waitMs)
+    {
+        if (_rasters.Count == 0) return true;
+        if (waitMs > 0)
+        {
+            var timeout = double.IsPositiveInfinity(waitMs) ? Timeout.InfiniteTimeSpan : TimeSpan.FromMilliseconds(waitMs);
+            try { Task.WaitAll([.. _rasters.Values], timeout); }
+            catch (AggregateException) { }
+        }
+        List<ImageAsset>? done = null;
+        foreach (var (image, task) in _rasters)
+        {
+            if (!task.IsCompleted) continue;
+            (done ??= []).Add(image);
+            if (!task.IsCompletedSuccessfully || task.Result is not { } p)
+            {
+                if (image.BackendData is Entry failed) failed.WorkerFailed = true;
+                continue;
+            }
+            if (image.BackendData is Entry { Dropped: true } entry) (entry.Dropped, entry.Returned) = (false, true);
+            Install(p);
+        }
+        if (done is not null) foreach (var image in done) _rasters.Remove(image);
+        return _rasters.Count == 0;
+    }
+
     public void Dispose()
     {
         _preparing?.Cancel();
         try { _work.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        foreach (var task in _rasters.Values)
+        {
+            try { task.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+            if (task.IsCompletedSuccessfully && task.Result is { } p) { p.Bitmap.Dispose(); p.Picture.Dispose(); }
+        }
+        _rasters.Clear();
         while (_ready.TryDequeue(out var p)) { p.Bitmap.Dispose(); p.Picture.Dispose(); }
         foreach (var image in _owned.ToArray()) Release(image);
     }
