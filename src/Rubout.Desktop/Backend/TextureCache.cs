@@ -233,16 +233,36 @@ internal sealed unsafe class TextureCache : IDisposable
             scale *= fit;
         }
         var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        using (var canvas = new SKCanvas(bitmap))
+        // A large picture (a level's background) is drawn in bands side by side: a picture plays
+        // back on several threads at once, and a level chosen again waits the less for it.
+        var bands = (long)width * height >= BandedPixels ? Math.Clamp(Environment.ProcessorCount / 2, 1, 4) : 1;
+        if (bands == 1) DrawBand(bitmap, picture, 0, height, width, height);
+        else
         {
-            canvas.Clear(SKColors.Transparent);
-            var bounds = picture.CullRect;
-            if (bounds.Width > 0 && bounds.Height > 0)
-                canvas.Scale(width / bounds.Width, height / bounds.Height);
-            canvas.DrawPicture(picture);
-            canvas.Flush();
+            var rows = (height + bands - 1) / bands;
+            Parallel.For(0, bands, b => DrawBand(bitmap, picture, b * rows, Math.Min(rows, height - b * rows), width, height));
         }
         return Cut(image, bitmap);
+    }
+
+    /// <summary>Pictures of this many pixels or more are drawn in bands on several threads.</summary>
+    private const long BandedPixels = 1 << 20;
+
+    // Rows y0 to y0 + rows of the whole raster, through a bitmap over those rows of its pixels.
+    private static void DrawBand(SKBitmap whole, SKPicture picture, int y0, int rows, int width, int height)
+    {
+        if (rows <= 0) return;
+        using var band = new SKBitmap();
+        if (!band.InstallPixels(new SKImageInfo(width, rows, SKColorType.Rgba8888, SKAlphaType.Unpremul), whole.GetPixels() + (nint)y0 * whole.RowBytes, whole.RowBytes))
+            throw new InvalidOperationException("cannot draw into the raster");
+        using var canvas = new SKCanvas(band);
+        canvas.Clear(SKColors.Transparent);
+        canvas.Translate(0, -y0);
+        var bounds = picture.CullRect;
+        if (bounds.Width > 0 && bounds.Height > 0)
+            canvas.Scale(width / bounds.Width, height / bounds.Height);
+        canvas.DrawPicture(picture);
+        canvas.Flush();
     }
 
     // The whole raster is made and scanned (exact, filters and antialiasing included), then only
