@@ -118,6 +118,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
 
     private int _heldInRow;
     private readonly HashSet<ImageAsset> _newPictures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ImageAsset, float> _newScales = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
     /// SVG pictures this frame draws for the first time (or again after their textures were
@@ -130,9 +131,18 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
     {
         Textures.FinishRasters(0);
         _newPictures.Clear();
-        foreach (var c in _list.World) StartRaster(c, c.Transform * worldToWindow);
-        foreach (var c in _list.Overlay) StartRaster(c, c.Transform * areaToWindow);
+        _newScales.Clear();
+        foreach (var c in _list.World) NoteNewPicture(c, c.Transform * worldToWindow);
+        foreach (var c in _list.Overlay) NoteNewPicture(c, c.Transform * areaToWindow);
         if (_newPictures.Count == 0) { _heldInRow = 0; return true; }
+        // Pictures prepared ahead and still waiting for their upload are drawn now: they go up first.
+        if (Textures.Waiting > 0)
+        {
+            Textures.UploadWaiting();
+            _newPictures.RemoveWhere(image => !Textures.Missing(image));
+            if (_newPictures.Count == 0) { _heldInRow = 0; return true; }
+        }
+        foreach (var image in _newPictures) Textures.StartRaster(image, _newScales[image]);
         // A screenshot is of this frame, and the first frame has nothing to keep on screen.
         var wait = ScreenshotPath is not null || FramesPresented == 0 || _heldInRow >= MostHeldFrames ? double.PositiveInfinity : RasterWaitMs;
         Textures.FinishRasters(wait);
@@ -142,12 +152,14 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
         return true;
     }
 
-    private void StartRaster(in DrawCommand c, Matrix3x2 m)
+    private void NoteNewPicture(in DrawCommand c, Matrix3x2 m)
     {
         if (c.Kind != DrawKind.Image || c.Image is not { } image || c.Color.A <= 0) return;
         if (c.FillMethod != FillMethod.None && c.Fill <= 0) return;
-        if (!Textures.Missing(image) || !_newPictures.Add(image)) return;
-        Textures.StartRaster(image, DrawScale(c, image, m));
+        if (!Textures.Missing(image)) return;
+        var scale = DrawScale(c, image, m);
+        // Drawn more than once: rasterized at the largest scale it is drawn at.
+        if (_newPictures.Add(image) || scale > _newScales[image]) _newScales[image] = scale;
     }
 
     /// <summary>Timestamps of the last frame (Stopwatch ticks): draw list built, raylib calls made (before the present).</summary>

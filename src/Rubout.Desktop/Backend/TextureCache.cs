@@ -455,6 +455,12 @@ internal sealed unsafe class TextureCache : IDisposable
         }
     }
 
+    /// <summary>Uploads every prepared picture waiting, whatever the budget: the frame is about to draw them.</summary>
+    public void UploadWaiting()
+    {
+        while (_ready.TryDequeue(out var p)) Install(p);
+    }
+
     private void Install(Prepared p)
     {
         using var bitmap = p.Bitmap;
