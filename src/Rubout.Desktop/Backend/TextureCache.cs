@@ -208,7 +208,7 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     // CPU only (Skia): safe on a worker for a picture of its own.
-    private static SKPicture Parse(string svgText)
+    internal static SKPicture Parse(string svgText)
     {
         using var svg = new SKSvg();
         var picture = svg.FromSvg(svgText) ?? throw new InvalidDataException("the SVG holds nothing to draw");
@@ -232,17 +232,23 @@ internal sealed unsafe class TextureCache : IDisposable
             height = Math.Max(1, (int)(height * fit));
             scale *= fit;
         }
-        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
         // A large picture (a level's background) is drawn in bands side by side: a picture plays
         // back on several threads at once, and a level chosen again waits the less for it.
         var bands = (long)width * height >= BandedPixels ? Math.Clamp(Environment.ProcessorCount / 2, 1, 4) : 1;
-        if (bands == 1) DrawBand(bitmap, picture, 0, height, width, height);
+        return Cut(image, Raster(picture, width, height, bands));
+    }
+
+    /// <summary>The picture drawn over a raster of this size, in this many bands of rows drawn side by side.</summary>
+    internal static SKBitmap Raster(SKPicture picture, int width, int height, int bands)
+    {
+        var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        if (bands <= 1) DrawBand(bitmap, picture, 0, height, width, height);
         else
         {
             var rows = (height + bands - 1) / bands;
             Parallel.For(0, bands, b => DrawBand(bitmap, picture, b * rows, Math.Min(rows, height - b * rows), width, height));
         }
-        return Cut(image, bitmap);
+        return bitmap;
     }
 
     /// <summary>Pictures of this many pixels or more are drawn in bands on several threads.</summary>
