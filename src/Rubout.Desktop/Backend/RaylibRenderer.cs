@@ -117,6 +117,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
     public const int MostHeldFrames = 4;
 
     private int _heldInRow;
+    private string _heldFor = "";
     private readonly HashSet<ImageAsset> _newPictures = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<ImageAsset, float> _newScales = new(ReferenceEqualityComparer.Instance);
 
@@ -134,20 +135,30 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
         _newScales.Clear();
         foreach (var c in _list.World) NoteNewPicture(c, c.Transform * worldToWindow);
         foreach (var c in _list.Overlay) NoteNewPicture(c, c.Transform * areaToWindow);
-        if (_newPictures.Count == 0) { _heldInRow = 0; return true; }
+        if (_newPictures.Count == 0) return EndHold();
         // Pictures prepared ahead and still waiting for their upload are drawn now: they go up first.
         if (Textures.Waiting > 0)
         {
             Textures.UploadWaiting();
             _newPictures.RemoveWhere(image => !Textures.Missing(image));
-            if (_newPictures.Count == 0) { _heldInRow = 0; return true; }
+            if (_newPictures.Count == 0) return EndHold();
         }
         foreach (var image in _newPictures) Textures.StartRaster(image, _newScales[image]);
         // A screenshot is of this frame, and the first frame has nothing to keep on screen.
         var wait = ScreenshotPath is not null || FramesPresented == 0 || _heldInRow >= MostHeldFrames ? double.PositiveInfinity : RasterWaitMs;
         Textures.FinishRasters(wait);
         foreach (var image in _newPictures)
-            if (Textures.Missing(image) && Textures.Rastering > 0) { _heldInRow++; return false; }
+            if (Textures.Missing(image) && Textures.Rastering > 0)
+            {
+                if (_heldInRow++ == 0) _heldFor = string.Join(", ", _newPictures.Select(p => p.Path));
+                return false;
+            }
+        return EndHold();
+    }
+
+    private bool EndHold()
+    {
+        if (_heldInRow > 0) Log.Info($"[Render] {_heldInRow} frame(s) held while new pictures were rasterized: {_heldFor}");
         _heldInRow = 0;
         return true;
     }
