@@ -12,11 +12,12 @@
 #   ads     --scene ads: I (interstitial card), Esc, R (rewarded card), Esc
 #   ceiling the bare window, 600 frames
 # Prints each run's frame_stats and level_switch lines and a table per size. Figures in bench/README.md.
-# Usage: bash bench/frames.sh [sizes...]   (default: 540x960 1080x1920; needs xvfb-run and xdotool)
+# Usage: bash bench/frames.sh [sizes...]   (default: 540x960 1080x1920; needs xvfb-run and xdotool;
+# FRAMES_APP=DLL measures another build of the game)
 set -euo pipefail
 script="$(cd "$(dirname "$0")" && pwd)/$(basename "$0")"
 cd "$(dirname "$script")/.."
-app="src/Rubout.Desktop/bin/Release/net10.0/RuboutRiddles.dll"
+app="${FRAMES_APP:-src/Rubout.Desktop/bin/Release/net10.0/RuboutRiddles.dll}"
 tool="bench/Rubout.Bench/bin/Release/net10.0/Rubout.Bench.dll"
 
 # ---- inside the virtual screen -------------------------------------------------------------------
@@ -24,7 +25,7 @@ window_of() { # pid -> window id (waits up to 30 s)
     local wid=""
     for _ in $(seq 1 300); do
         kill -0 "$1" 2>/dev/null || return 1
-        wid=$(xdotool search --name '^Rubout Riddles' 2>/dev/null | head -1 || true)
+        wid=$(xdotool search --onlyvisible --name '^Rubout Riddles' 2>/dev/null | head -1 || true)
         [ -n "$wid" ] && { echo "$wid"; return 0; }
         sleep 0.1
     done
@@ -153,7 +154,7 @@ inside() {
             [ -f "$f" ] || continue
             local line frames dropped total work
             line=$(grep '^# frames=' "$f" | tail -1)
-            frames=$(sed -n 's/.*frames=\([0-9]*\).*/\1/p' <<<"$line")
+            frames=$(sed -n 's/^# frames=\([0-9]*\).*/\1/p' <<<"$line")
             dropped=$(sed -n 's/.*dropped=\([0-9]*\).*/\1/p' <<<"$line")
             total=$(sed -n 's/.*total_ms(p50=\([0-9.]*\) p99=\([0-9.]*\) max=\([0-9.]*\)).*/\1\/\2\/\3/p' <<<"$line")
             work=$(sed -n 's/.*work_ms(p50=\([0-9.]*\) p99=\([0-9.]*\) max=\([0-9.]*\)).*/\1\/\2\/\3/p' <<<"$line")

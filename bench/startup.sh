@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Start-up time of the desktop game in a Release build, several runs under one virtual screen,
 # each from a fresh data folder. For each run and as medians:
-#   first frame  process start to the first drawn frame (the game scene, splash and all)
+#   first frame  process start to the first frame shown (the game scene, splash and all; the
+#                window stays hidden through its first, costly frames)
 #   level        to the first drawn frame with level 1 placed and the pencil free to erase
 #   playable     to the first drawn frame of level 1 with the start-up splash put away, waiting
 #                for the splash to go by itself
@@ -33,7 +34,7 @@ if [ "${2:-}" = "--inside" ]; then
             grep -q '^playable_ms=' "$out" && break
             kill -0 "$pid" 2>/dev/null || break
             if [ "$mode" = click ] && [ -z "$clicked" ]; then
-                [ -n "$wid" ] || wid=$(xdotool search --name '^Rubout Riddles$' 2>/dev/null | head -1 || true)
+                [ -n "$wid" ] || wid=$(xdotool search --onlyvisible --name '^Rubout Riddles$' 2>/dev/null | head -1 || true)
                 if [ -n "$wid" ] && grep -q '^level_ms=' "$out"; then
                     eval "$(xdotool getwindowgeometry --shell "$wid")"
                     xdotool mousemove --window "$wid" $((WIDTH / 2)) $((HEIGHT / 2)) click 1

@@ -13,7 +13,9 @@ public readonly record struct FrameTimes(double Update, double Build, double Sub
 
 /// <summary>
 /// Frame times of a windowed run: every frame a line in a CSV file, and at the end a summary
-/// (percentiles, worst frame, frames that missed their display slot).
+/// (percentiles, worst frame, frames that missed their display slot). Frames drawn before the
+/// window was shown (<see cref="AddHidden"/>) are kept out of the figures, as the player never
+/// sees them, but are counted and summed apart and written to the file as comment lines.
 /// </summary>
 public sealed class FrameStats : IDisposable
 {
@@ -30,6 +32,17 @@ public sealed class FrameStats : IDisposable
     }
 
     public IReadOnlyList<FrameTimes> Frames => _frames;
+
+    /// <summary>Frames drawn while the window was still hidden, and their time from start to end.</summary>
+    public (int Frames, double Ms) Hidden { get; private set; }
+
+    /// <summary>A frame drawn before the window was shown: counted apart, never in the frame figures.</summary>
+    public void AddHidden(FrameTimes t)
+    {
+        Hidden = (Hidden.Frames + 1, Hidden.Ms + t.Total);
+        var c = CultureInfo.InvariantCulture;
+        _csv.WriteLine(string.Create(c, $"# hidden {Hidden.Frames},{t.Update:0.000},{t.Build:0.000},{t.Submit:0.000},{t.Present:0.000},{t.Wait:0.000},{t.Total:0.000}"));
+    }
 
     // Level switches: the frame each level was put on screen in, and the time to its presentation.
     private readonly List<(int Frame, double Ms)> _switches = [];
@@ -51,6 +64,16 @@ public sealed class FrameStats : IDisposable
         }
     }
 
+    /// <summary>Frames that presented nothing new (the screen kept the frame before while new pictures were made).</summary>
+    public int Held { get; private set; }
+
+    /// <summary>A frame; <paramref name="held"/> when it presented nothing new.</summary>
+    public void Add(FrameTimes t, bool held)
+    {
+        if (held) Held++;
+        Add(t);
+    }
+
     public void Add(FrameTimes t)
     {
         _frames.Add(t);
@@ -59,13 +82,14 @@ public sealed class FrameStats : IDisposable
     }
 
     /// <summary>The summary line; a frame is dropped when it took longer than one and a half display slots.</summary>
-    public string Summary() => Summarize(_frames, _periodMs);
+    public string Summary() => Summarize(_frames, _periodMs, Hidden, Held);
 
-    public static string Summarize(IReadOnlyList<FrameTimes> frames, double periodMs)
+    public static string Summarize(IReadOnlyList<FrameTimes> frames, double periodMs, (int Frames, double Ms) hidden = default, int held = 0)
     {
-        if (frames.Count == 0) return "frames=0";
         var c = CultureInfo.InvariantCulture;
-        var sb = new StringBuilder(string.Create(c, $"frames={frames.Count} dropped={frames.Count(f => f.Total > 1.5 * periodMs)}"));
+        var before = string.Create(c, $"held={held} hidden_frames={hidden.Frames} hidden_ms={hidden.Ms:0.0}");
+        if (frames.Count == 0) return "frames=0 " + before;
+        var sb = new StringBuilder(string.Create(c, $"frames={frames.Count} dropped={frames.Count(f => f.Total > 1.5 * periodMs)} {before}"));
         foreach (var (name, pick) in new (string, Func<FrameTimes, double>)[]
         {
             ("total", f => f.Total), ("update", f => f.Update), ("build", f => f.Build),

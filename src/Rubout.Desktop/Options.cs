@@ -58,7 +58,7 @@ public sealed class Options
           --frame-stats PATH       write every frame's times to PATH (CSV) and a summary at exit
                                    with --scene level: open content/Level/Level_N.json for authoring
           --level-file PATH        with --scene level: open this level file for authoring
-          --print-startup          print the time from process start to the first drawn frame
+          --print-startup          print the time from process start to the first frame shown
           --no-shake               haptic pulses do not shake the game view
           -h, --help               show this help
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rubout.Desktop.Ads;
@@ -95,7 +96,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
             return 1;
         }
         PlaceWindow();
-        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        // It stays hidden through its first, costly frames (see WindowReveal).
         Raylib.SetWindowMinSize(90, 160);
         Raylib.SetExitKey(KeyboardKey.Null);   // Escape belongs to the game
         // The loop keeps its own pace (see FramePacer), so the wait can be measured apart.
@@ -145,6 +146,10 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
             warmUp.Wait();
             var pacer = new FramePacer(engine.App.TargetFrameRate);
             var levelStartup = builder is GameSceneBuilder ? new LevelStartup() : null;
+            var reveal = new WindowReveal();
+            var shownReported = false;
+            var heldBack = LevelStartup.Moment.None;
+            long switchStart = 0;
             var focused = true;
             var paused = false;
             while (!engine.HasQuit)
@@ -154,18 +159,22 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
                 if (Raylib.IsWindowResized()) ApplyWindowSize(engine, renderer);
 
                 // Minimising or leaving the window sends the game to the background.
-                var nowFocused = Raylib.IsWindowFocused();
-                var nowPaused = Raylib.IsWindowMinimized() || !nowFocused;
-                if (engine.Clock.FrameCount > 0)
+                // A window not shown yet has no focus to lose.
+                if (reveal.Shown)
                 {
-                    if (nowFocused != focused) engine.Focus(nowFocused);
-                    if (nowPaused != paused)
+                    var nowFocused = Raylib.IsWindowFocused();
+                    var nowPaused = Raylib.IsWindowMinimized() || !nowFocused;
+                    if (engine.Clock.FrameCount > 0)
                     {
-                        Log.Info(nowPaused ? "[Desktop] paused (window left or minimised)" : "[Desktop] resumed");
-                        engine.Pause(nowPaused);
+                        if (nowFocused != focused) engine.Focus(nowFocused);
+                        if (nowPaused != paused)
+                        {
+                            Log.Info(nowPaused ? "[Desktop] paused (window left or minimised)" : "[Desktop] resumed");
+                            engine.Pause(nowPaused);
+                        }
                     }
+                    (focused, paused) = (nowFocused, nowPaused);
                 }
-                (focused, paused) = (nowFocused, nowPaused);
 
                 input.Poll(engine.Input, renderer.Area);
                 var frame = engine.Clock.FrameCount + 1;
@@ -185,17 +194,44 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
                 }
                 var presented = Stopwatch.GetTimestamp();
                 var waited = pacer.Wait();
-                if (stats is not null && presented > updated)
+                if (presented > updated)
                 {
                     var (built, submitted) = renderer.LastFrameMarks;
-                    stats.Add(new FrameTimes(FrameStats.Ms(frameStart, updated), FrameStats.Ms(updated, built),
-                        FrameStats.Ms(built, submitted), FrameStats.Ms(submitted, presented), FrameStats.Ms(presented, waited)));
-                    // A level put on screen in this frame: from the frame's start (the next button's click) to the new level presented.
-                    if (!ReferenceEquals((builder as GameSceneBuilder)?.LiveLevel, levelBefore)) stats.LevelStarted(FrameStats.Ms(frameStart, presented));
+                    var times = new FrameTimes(FrameStats.Ms(frameStart, updated), FrameStats.Ms(updated, built),
+                        FrameStats.Ms(built, submitted), FrameStats.Ms(submitted, presented), FrameStats.Ms(presented, waited));
+                    var wasShown = reveal.Shown;
+                    if (stats is not null)
+                    {
+                        if (wasShown) stats.Add(times, renderer.LastFrameHeld);
+                        else stats.AddHidden(times);
+                        // A level put in this frame: from the frame's start (the next button's click) to the first frame presented with it.
+                        if (!ReferenceEquals((builder as GameSceneBuilder)?.LiveLevel, levelBefore)) switchStart = frameStart;
+                        if (switchStart != 0 && !renderer.LastFrameHeld)
+                        {
+                            stats.LevelStarted(FrameStats.Ms(switchStart, presented));
+                            switchStart = 0;
+                        }
+                    }
+                    var moment = renderer.LastFrameHeld ? LevelStartup.Moment.None : levelStartup?.Check(engine.Scene) ?? LevelStartup.Moment.None;
+                    if (wasShown)
+                    {
+                        if (!shownReported) { shownReported = true; ReportStartup(); }
+                        // Moments reached while hidden are the player's at the first shown frame.
+                        ReportLevelStartup(Merge(heldBack, moment), levelStartup?.LevelName);
+                        heldBack = LevelStartup.Moment.None;
+                    }
+                    else
+                    {
+                        heldBack = Merge(heldBack, moment);
+                        // A held frame showed nothing new: the window waits for a drawn one.
+                        if (reveal.AfterHiddenFrame(times, (levelStartup?.LevelReady ?? true) && !renderer.LastFrameHeld))
+                        {
+                            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+                            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                                $"[Desktop] window shown after {reveal.HiddenFrames} frames drawn hidden ({reveal.HiddenMs:0} ms), {SinceStartMs()} ms after the process started"));
+                        }
+                    }
                 }
-
-                if (renderer.FramesPresented == 1) ReportStartup();
-                if (levelStartup is not null && presented > updated) ReportLevelStartup(levelStartup.Check(engine.Scene), levelStartup.LevelName);
                 if (options.ExitAfterFrames is { } last && engine.Clock.FrameCount >= last) break;
             }
         }
@@ -253,10 +289,15 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
         engine.Display.Resize(area.Width, area.Height);
     }
 
+    private static LevelStartup.Moment Merge(LevelStartup.Moment a, LevelStartup.Moment b) =>
+        a == LevelStartup.Moment.None ? b : b == LevelStartup.Moment.None ? a : LevelStartup.Moment.Both;
+
+    private static int SinceStartMs() => (int)Math.Round((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
+
     private void ReportLevelStartup(LevelStartup.Moment moment, string? level)
     {
         if (moment == LevelStartup.Moment.None) return;
-        var ms = (int)Math.Round((DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds);
+        var ms = SinceStartMs();
         if (moment is LevelStartup.Moment.LevelReady or LevelStartup.Moment.Both)
         {
             Log.Info($"[Desktop] {level} drawn and ready for the pencil {ms} ms after the process started");
@@ -271,9 +312,8 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
 
     private void ReportStartup()
     {
-        var since = DateTime.Now - Process.GetCurrentProcess().StartTime;
-        var ms = (int)Math.Round(since.TotalMilliseconds);
-        Log.Info($"[Desktop] first frame drawn {ms} ms after the process started");
+        var ms = SinceStartMs();
+        Log.Info($"[Desktop] first frame shown {ms} ms after the process started");
         if (options.PrintStartup) Console.WriteLine($"startup_ms={ms}");
     }
 }

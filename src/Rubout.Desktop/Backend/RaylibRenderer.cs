@@ -104,6 +104,75 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
 
     public int FramesPresented { get; private set; }
 
+    /// <summary>Whether the last frame kept the screen as it was, waiting for new pictures (<see cref="RasterNewPictures"/>).</summary>
+    public bool LastFrameHeld { get; private set; }
+
+    /// <summary>Frames that kept the screen as it was, waiting for new pictures.</summary>
+    public int FramesHeld { get; private set; }
+
+    /// <summary>Longest the frame thread waits for the workers' rasters before it holds the frame.</summary>
+    public const double RasterWaitMs = 8;
+
+    /// <summary>Frames in a row that may be held; then the frame waits for its pictures however long they take.</summary>
+    public const int MostHeldFrames = 4;
+
+    private int _heldInRow;
+    private string _heldFor = "";
+    private readonly HashSet<ImageAsset> _newPictures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<ImageAsset, float> _newScales = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>
+    /// SVG pictures this frame draws for the first time (or again after their textures were
+    /// dropped: a level chosen again in the list) are rasterized on workers side by side, not one
+    /// after another on the frame thread. When they take longer than <see cref="RasterWaitMs"/>
+    /// the frame is held: the screen keeps the last frame (a frame or two of latency at a level
+    /// switch) and the next frames look again. False when this frame is to be held.
+    /// </summary>
+    private bool RasterNewPictures(Matrix3x2 worldToWindow, Matrix3x2 areaToWindow)
+    {
+        Textures.FinishRasters(0);
+        _newPictures.Clear();
+        _newScales.Clear();
+        foreach (var c in _list.World) NoteNewPicture(c, c.Transform * worldToWindow);
+        foreach (var c in _list.Overlay) NoteNewPicture(c, c.Transform * areaToWindow);
+        if (_newPictures.Count == 0) return EndHold();
+        // Pictures prepared ahead and still waiting for their upload are drawn now: they go up first.
+        if (Textures.Waiting > 0)
+        {
+            Textures.UploadWaiting();
+            _newPictures.RemoveWhere(image => !Textures.Missing(image));
+            if (_newPictures.Count == 0) return EndHold();
+        }
+        foreach (var image in _newPictures) Textures.StartRaster(image, _newScales[image]);
+        // A screenshot is of this frame, and the first frame has nothing to keep on screen.
+        var wait = ScreenshotPath is not null || FramesPresented == 0 || _heldInRow >= MostHeldFrames ? double.PositiveInfinity : RasterWaitMs;
+        Textures.FinishRasters(wait);
+        foreach (var image in _newPictures)
+            if (Textures.Missing(image) && Textures.Rastering > 0)
+            {
+                if (_heldInRow++ == 0) _heldFor = string.Join(", ", _newPictures.Select(p => p.Path));
+                return false;
+            }
+        return EndHold();
+    }
+
+    private bool EndHold()
+    {
+        if (_heldInRow > 0) Log.Info($"[Render] {_heldInRow} frame(s) held while new pictures were rasterized: {_heldFor}");
+        _heldInRow = 0;
+        return true;
+    }
+
+    private void NoteNewPicture(in DrawCommand c, Matrix3x2 m)
+    {
+        if (c.Kind != DrawKind.Image || c.Image is not { } image || c.Color.A <= 0) return;
+        if (c.FillMethod != FillMethod.None && c.Fill <= 0) return;
+        if (!Textures.Missing(image)) return;
+        var scale = DrawScale(c, image, m);
+        // Drawn more than once: rasterized at the largest scale it is drawn at.
+        if (_newPictures.Add(image) || scale > _newScales[image]) _newScales[image] = scale;
+    }
+
     /// <summary>Timestamps of the last frame (Stopwatch ticks): draw list built, raylib calls made (before the present).</summary>
     public (long Built, long Submitted) LastFrameMarks { get; private set; }
 
@@ -121,6 +190,18 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
         var built = System.Diagnostics.Stopwatch.GetTimestamp();
         _coverage.ReadPending();
 
+        var areaToWindow = Matrix3x2.CreateTranslation(_list.ViewOffset) * Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(Area.X, Area.Y + Area.Height);
+        var worldToWindow = WorldView.Of(_list, Area.Size).WorldToArea * areaToWindow;
+        LastFrameHeld = !RasterNewPictures(worldToWindow, areaToWindow);
+        if (LastFrameHeld)
+        {
+            // The screen keeps the last frame; the input is read as the present would have.
+            FramesHeld++;
+            LastFrameMarks = (built, System.Diagnostics.Stopwatch.GetTimestamp());
+            Raylib.PollInputEvents();
+            return;
+        }
+
         Raylib.BeginDrawing();
         Rlgl.DisableBackfaceCulling();   // mirrored sprites turn their triangles around
         // With no bars the clear paints the background: a clear costs software GL far less than a blended full-area quad.
@@ -130,8 +211,6 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
         _clips.Clear();
         PushClip(Area.X, Area.Y, Area.X + Area.Width, Area.Y + Area.Height);
 
-        var areaToWindow = Matrix3x2.CreateTranslation(_list.ViewOffset) * Matrix3x2.CreateScale(1, -1) * Matrix3x2.CreateTranslation(Area.X, Area.Y + Area.Height);
-        var worldToWindow = WorldView.Of(_list, Area.Size).WorldToArea * areaToWindow;
         var (worldFrom, overlayFrom) = FillCulling.TopCover(_list.World, _list.Overlay, worldToWindow, areaToWindow, new Vector4(Area.X, Area.Y, Area.X + Area.Width, Area.Y + Area.Height), _isOpaqueImage);
         if (worldFrom == 0 && overlayFrom == 0 && !clearPaints)
             Raylib.DrawRectangle(Area.X, Area.Y, Area.Width, Area.Height, background);
@@ -412,14 +491,19 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
         crop = null;
         if (c.Image is not { } image) return null;
         if (c.FlipX || c.FlipY) m = Matrix3x2.CreateScale(c.FlipX ? -1 : 1, c.FlipY ? -1 : 1) * m;
-        var perUnitX = new Vector2(m.M11, m.M12).Length();
-        var perUnitY = new Vector2(m.M21, m.M22).Length();
-        var scale = c.Slice is not null
-            ? MathF.Max(perUnitX, perUnitY)
-            : MathF.Max(perUnitX * c.Size.X / image.Width, perUnitY * c.Size.Y / image.Height);
-        if (Textures.Get(image, scale, out crop) is not { } made) return null;
+        if (Textures.Get(image, DrawScale(c, image, m), out crop) is not { } made) return null;
         texture = made;
         return image;
+    }
+
+    /// <summary>Texture pixels per image pixel for an image command drawn through <paramref name="m"/>.</summary>
+    private static float DrawScale(in DrawCommand c, ImageAsset image, in Matrix3x2 m)
+    {
+        var perUnitX = new Vector2(m.M11, m.M12).Length();
+        var perUnitY = new Vector2(m.M21, m.M22).Length();
+        return c.Slice is not null
+            ? MathF.Max(perUnitX, perUnitY)
+            : MathF.Max(perUnitX * c.Size.X / image.Width, perUnitY * c.Size.Y / image.Height);
     }
 
     private void DrawImage(in DrawCommand c, Matrix3x2 m)

@@ -34,6 +34,7 @@ internal sealed unsafe class TextureCache : IDisposable
         public int LastDrawn;        // the frame it was last asked for (or prepared)
         public Task<Image>? Decoding;   // a PNG being decoded on a worker
         public bool Dropped, Returned;   // its texture was taken while unused; it was drawn again after that
+        public bool WorkerFailed;        // a worker could not rasterize it: the frame thread does, and reports why
     }
 
     /// <summary>
@@ -149,6 +150,14 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             var step = Step(scale);
             var stale = entry.Texture.Id == 0 || step > entry.Scale * 1.001f || (entry.Generation != _generation && step < entry.Scale * 0.999f);
+            if (stale && entry.Texture.Id != 0 && !entry.WorkerFailed)
+            {
+                // A picture drawn larger (a popup growing) or after a resize: the texture it has
+                // is drawn until its new raster, made on a worker, goes up.
+                StartRaster(image, scale);
+                crop = entry.Crop;
+                return entry.Texture;
+            }
             if (stale)
             {
                 if (entry.Dropped) (entry.Dropped, entry.Returned) = (false, true);
@@ -199,7 +208,7 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     // CPU only (Skia): safe on a worker for a picture of its own.
-    private static SKPicture Parse(string svgText)
+    internal static SKPicture Parse(string svgText)
     {
         using var svg = new SKSvg();
         var picture = svg.FromSvg(svgText) ?? throw new InvalidDataException("the SVG holds nothing to draw");
@@ -223,17 +232,43 @@ internal sealed unsafe class TextureCache : IDisposable
             height = Math.Max(1, (int)(height * fit));
             scale *= fit;
         }
+        // A large picture (a level's background) is drawn in bands side by side: a picture plays
+        // back on several threads at once, and a level chosen again waits the less for it.
+        var bands = (long)width * height >= BandedPixels ? Math.Clamp(Environment.ProcessorCount / 2, 1, 4) : 1;
+        return Cut(image, Raster(picture, width, height, bands));
+    }
+
+    /// <summary>The picture drawn over a raster of this size, in this many bands of rows drawn side by side.</summary>
+    internal static SKBitmap Raster(SKPicture picture, int width, int height, int bands)
+    {
         var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Unpremul));
-        using (var canvas = new SKCanvas(bitmap))
+        if (bands <= 1) DrawBand(bitmap, picture, 0, height, width, height);
+        else
         {
-            canvas.Clear(SKColors.Transparent);
-            var bounds = picture.CullRect;
-            if (bounds.Width > 0 && bounds.Height > 0)
-                canvas.Scale(width / bounds.Width, height / bounds.Height);
-            canvas.DrawPicture(picture);
-            canvas.Flush();
+            var rows = (height + bands - 1) / bands;
+            Parallel.For(0, bands, b => DrawBand(bitmap, picture, b * rows, Math.Min(rows, height - b * rows), width, height));
         }
-        return Cut(image, bitmap);
+        return bitmap;
+    }
+
+    /// <summary>Pictures of this many pixels or more are drawn in bands on several threads.</summary>
+    private const long BandedPixels = 1 << 20;
+
+    // Rows y0 to y0 + rows of the whole raster, through a bitmap over those rows of its pixels.
+    private static void DrawBand(SKBitmap whole, SKPicture picture, int y0, int rows, int width, int height)
+    {
+        if (rows <= 0) return;
+        using var band = new SKBitmap();
+        if (!band.InstallPixels(new SKImageInfo(width, rows, SKColorType.Rgba8888, SKAlphaType.Unpremul), whole.GetPixels() + (nint)y0 * whole.RowBytes, whole.RowBytes))
+            throw new InvalidOperationException("cannot draw into the raster");
+        using var canvas = new SKCanvas(band);
+        canvas.Clear(SKColors.Transparent);
+        canvas.Translate(0, -y0);
+        var bounds = picture.CullRect;
+        if (bounds.Width > 0 && bounds.Height > 0)
+            canvas.Scale(width / bounds.Width, height / bounds.Height);
+        canvas.DrawPicture(picture);
+        canvas.Flush();
     }
 
     // The whole raster is made and scanned (exact, filters and antialiasing included), then only
@@ -426,6 +461,12 @@ internal sealed unsafe class TextureCache : IDisposable
         }
     }
 
+    /// <summary>Uploads every prepared picture waiting, whatever the budget: the frame is about to draw them.</summary>
+    public void UploadWaiting()
+    {
+        while (_ready.TryDequeue(out var p)) Install(p);
+    }
+
     private void Install(Prepared p)
     {
         using var bitmap = p.Bitmap;
@@ -450,10 +491,81 @@ internal sealed unsafe class TextureCache : IDisposable
         entry.LastDrawn = _frame;   // fresh: not dropped before the level it was made for draws it
     }
 
+    // ---- rasterizing on workers for the frame ---------------------------------------------
+
+    private readonly Dictionary<ImageAsset, Task<Prepared?>> _rasters = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Rasters started by <see cref="StartRaster"/> and not installed yet.</summary>
+    public int Rastering => _rasters.Count;
+
+    /// <summary>Whether drawing this picture now would rasterize it on the frame thread: an SVG with no texture.</summary>
+    public bool Missing(ImageAsset image) =>
+        image is not PixelImage && image.SvgText is not null && !image.IsUnloaded
+        && (image.BackendData is not Entry e || (!e.Failed && !e.WorkerFailed && e.Texture.Id == 0));
+
+    /// <summary>Rasterizes a picture at this draw scale on a worker (once until it is installed by <see cref="FinishRasters"/>).</summary>
+    public void StartRaster(ImageAsset image, float scale)
+    {
+        if (image.SvgText is not { } svg || _rasters.ContainsKey(image)) return;
+        var step = Step(scale);
+        var generation = _generation;
+        _rasters[image] = Task.Run(() =>
+        {
+            try
+            {
+                var picture = Parse(svg);
+                var (bitmap, crop) = Draw(image, picture, ref step);
+                return new Prepared(image, generation, step, picture, bitmap, crop);
+            }
+            catch (Exception e)
+            {
+                // The draw tries again on the frame thread and reports it there.
+                Log.Warning($"[Render] cannot rasterize the picture '{image.Path}' on a worker: {e.Message}");
+                return (Prepared?)null;
+            }
+        });
+    }
+
+    /// <summary>
+    /// Waits up to <paramref name="waitMs"/> for the rasters started, and uploads those done
+    /// (frame thread). True when none is left.
+    /// </summary>
+    public bool FinishRasters(double waitMs)
+    {
+        if (_rasters.Count == 0) return true;
+        if (waitMs > 0)
+        {
+            var timeout = double.IsPositiveInfinity(waitMs) ? Timeout.InfiniteTimeSpan : TimeSpan.FromMilliseconds(waitMs);
+            try { Task.WaitAll([.. _rasters.Values], timeout); }
+            catch (AggregateException) { }
+        }
+        List<ImageAsset>? done = null;
+        foreach (var (image, task) in _rasters)
+        {
+            if (!task.IsCompleted) continue;
+            (done ??= []).Add(image);
+            if (!task.IsCompletedSuccessfully || task.Result is not { } p)
+            {
+                if (image.BackendData is Entry failed) failed.WorkerFailed = true;
+                continue;
+            }
+            if (image.BackendData is Entry { Dropped: true } entry) (entry.Dropped, entry.Returned) = (false, true);
+            Install(p);
+        }
+        if (done is not null) foreach (var image in done) _rasters.Remove(image);
+        return _rasters.Count == 0;
+    }
+
     public void Dispose()
     {
         _preparing?.Cancel();
         try { _work.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        foreach (var task in _rasters.Values)
+        {
+            try { task.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+            if (task.IsCompletedSuccessfully && task.Result is { } p) { p.Bitmap.Dispose(); p.Picture.Dispose(); }
+        }
+        _rasters.Clear();
         while (_ready.TryDequeue(out var p)) { p.Bitmap.Dispose(); p.Picture.Dispose(); }
         foreach (var image in _owned.ToArray()) Release(image);
     }
