@@ -64,14 +64,19 @@ public sealed class FrameStats : IDisposable
         }
     }
 
-    /// <summary>Frames that presented nothing new (the screen kept the frame before while new pictures were made).</summary>
-    public int Held { get; private set; }
+    // Frames (by index) that presented nothing new: the screen kept the frame before while new
+    // pictures were made. The player sees the same picture twice, so they count as dropped.
+    private readonly HashSet<int> _held = [];
 
-    /// <summary>A frame; <paramref name="held"/> when it presented nothing new.</summary>
+    public int Held => _held.Count;
+
+    /// <summary>A frame; <paramref name="held"/> when it presented nothing new (marked "# held N" after its line).</summary>
     public void Add(FrameTimes t, bool held)
     {
-        if (held) Held++;
         Add(t);
+        if (!held) return;
+        _held.Add(_frames.Count - 1);
+        _csv.WriteLine(string.Create(CultureInfo.InvariantCulture, $"# held {_frames.Count}"));
     }
 
     public void Add(FrameTimes t)
@@ -81,15 +86,21 @@ public sealed class FrameStats : IDisposable
         _csv.WriteLine(string.Create(c, $"{_frames.Count},{t.Update:0.000},{t.Build:0.000},{t.Submit:0.000},{t.Present:0.000},{t.Wait:0.000},{t.Total:0.000}"));
     }
 
-    /// <summary>The summary line; a frame is dropped when it took longer than one and a half display slots.</summary>
-    public string Summary() => Summarize(_frames, _periodMs, Hidden, Held);
+    /// <summary>
+    /// The summary line; a frame is dropped when it took longer than one and a half display slots or
+    /// was held (<c>held</c> says how many of the dropped ones were).
+    /// </summary>
+    public string Summary() => Summarize(_frames, _periodMs, Hidden, _held);
 
-    public static string Summarize(IReadOnlyList<FrameTimes> frames, double periodMs, (int Frames, double Ms) hidden = default, int held = 0)
+    public static string Summarize(IReadOnlyList<FrameTimes> frames, double periodMs, (int Frames, double Ms) hidden = default, IReadOnlySet<int>? held = null)
     {
         var c = CultureInfo.InvariantCulture;
-        var before = string.Create(c, $"held={held} hidden_frames={hidden.Frames} hidden_ms={hidden.Ms:0.0}");
+        var before = string.Create(c, $"held={held?.Count ?? 0} hidden_frames={hidden.Frames} hidden_ms={hidden.Ms:0.0}");
         if (frames.Count == 0) return "frames=0 " + before;
-        var sb = new StringBuilder(string.Create(c, $"frames={frames.Count} dropped={frames.Count(f => f.Total > 1.5 * periodMs)} {before}"));
+        var dropped = 0;
+        for (int i = 0; i < frames.Count; i++)
+            if (frames[i].Total > 1.5 * periodMs || held?.Contains(i) == true) dropped++;
+        var sb = new StringBuilder(string.Create(c, $"frames={frames.Count} dropped={dropped} {before}"));
         foreach (var (name, pick) in new (string, Func<FrameTimes, double>)[]
         {
             ("total", f => f.Total), ("update", f => f.Update), ("build", f => f.Build),

@@ -52,10 +52,12 @@ public sealed class FrameStatsTests
             }
             var lines = File.ReadAllLines(path);
 
-            Assert.StartsWith("frames=10 dropped=0 held=1 hidden_frames=2 hidden_ms=250.5 total_ms(p50=16.70 p99=16.70 max=16.70)", summary);
+            // The held frame (the screen showed the one before again) is a dropped one.
+            Assert.StartsWith("frames=10 dropped=1 held=1 hidden_frames=2 hidden_ms=250.5 total_ms(p50=16.70 p99=16.70 max=16.70)", summary);
             // Both hidden frames are in the file, as comments the frame columns' readers skip.
             Assert.Equal(["# hidden 1,20.000,4.000,130.000,10.000,0.000,164.000", "# hidden 2,30.000,1.000,50.000,5.000,0.500,86.500"], lines[1..3]);
             Assert.Equal("1,1.000,1.000,1.000,5.000,8.700,16.700", lines[3]);
+            Assert.Equal("# held 4", lines[7]);
             // Level 1, placed while hidden, is still the first level: the next one is the switch.
             Assert.Equal(["level_switch frame=10 shown_ms=12.0 worst_next_60_ms=0.0"], switches);
         }
