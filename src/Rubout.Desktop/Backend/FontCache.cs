@@ -94,7 +94,24 @@ internal sealed unsafe class FontCache(string fontsFolder) : IDisposable
         var font = Raylib.LoadFontEx(path, size, list, list.Length);
         if (font.Texture.Id == 0 || font.GlyphCount == 0) return null;
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        FreeGlyphPixels(font);
         return font;
+    }
+
+    /// <summary>
+    /// raylib keeps each glyph's bitmap in main memory after packing them into the atlas texture;
+    /// text is drawn from the texture alone, so the bitmaps go (their sizes stay, for
+    /// <see cref="DropLacking"/>). Unloading the font frees a null pixel pointer, which is harmless.
+    /// </summary>
+    private static void FreeGlyphPixels(Font font)
+    {
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            ref var image = ref font.Glyphs[i].Image;
+            if (image.Data == null) continue;
+            Raylib.MemFree(image.Data);
+            image.Data = null;
+        }
     }
 
     /// <summary>Finds glyphs the font does not have (no advance, no picture); true when there were any.</summary>
