@@ -40,8 +40,7 @@ public sealed class FrameStats : IDisposable
     public void AddHidden(FrameTimes t)
     {
         Hidden = (Hidden.Frames + 1, Hidden.Ms + t.Total);
-        var c = CultureInfo.InvariantCulture;
-        _csv.WriteLine(string.Create(c, $"# hidden {Hidden.Frames},{t.Update:0.000},{t.Build:0.000},{t.Submit:0.000},{t.Present:0.000},{t.Wait:0.000},{t.Total:0.000}"));
+        _csv.WriteLine("# hidden " + Line(Hidden.Frames, t));
     }
 
     // Level switches: the frame each level was put on screen in, and the time to its presentation.
@@ -68,8 +67,6 @@ public sealed class FrameStats : IDisposable
     // pictures were made. The player sees the same picture twice, so they count as dropped.
     private readonly HashSet<int> _held = [];
 
-    public int Held => _held.Count;
-
     /// <summary>A frame; <paramref name="held"/> when it presented nothing new (marked "# held N" after its line).</summary>
     public void Add(FrameTimes t, bool held)
     {
@@ -82,9 +79,12 @@ public sealed class FrameStats : IDisposable
     public void Add(FrameTimes t)
     {
         _frames.Add(t);
-        var c = CultureInfo.InvariantCulture;
-        _csv.WriteLine(string.Create(c, $"{_frames.Count},{t.Update:0.000},{t.Build:0.000},{t.Submit:0.000},{t.Present:0.000},{t.Wait:0.000},{t.Total:0.000}"));
+        _csv.WriteLine(Line(_frames.Count, t));
     }
+
+    // One frame's columns: its number, then the phases and the total in ms.
+    private static string Line(int frame, in FrameTimes t) => string.Create(CultureInfo.InvariantCulture,
+        $"{frame},{t.Update:0.000},{t.Build:0.000},{t.Submit:0.000},{t.Present:0.000},{t.Wait:0.000},{t.Total:0.000}");
 
     /// <summary>
     /// The summary line; a frame is dropped when it took longer than one and a half display slots or

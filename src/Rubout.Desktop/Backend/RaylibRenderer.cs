@@ -107,9 +107,6 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
     /// <summary>Whether the last frame kept the screen as it was, waiting for new pictures (<see cref="RasterNewPictures"/>).</summary>
     public bool LastFrameHeld { get; private set; }
 
-    /// <summary>Frames that kept the screen as it was, waiting for new pictures.</summary>
-    public int FramesHeld { get; private set; }
-
     /// <summary>Longest the frame thread waits for the workers' rasters before it holds the frame.</summary>
     public const double RasterWaitMs = 8;
 
@@ -196,7 +193,6 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
         if (LastFrameHeld)
         {
             // The screen keeps the last frame; the input is read as the present would have.
-            FramesHeld++;
             LastFrameMarks = (built, System.Diagnostics.Stopwatch.GetTimestamp());
             Raylib.PollInputEvents();
             return;
