@@ -97,6 +97,12 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
         Covers?.Prepare(pictures);
         CHeap.GiveBackFreePages();   // the textures of levels left behind were just let go
     }
+
+    /// <summary>Whether the last <see cref="Prepare"/> is rasterized and uploaded (the covers made too).</summary>
+    public bool Prepared => Textures.Preparing.IsCompleted && Textures.Waiting == 0 && (Covers?.Preparing.IsCompleted ?? true);
+
+    /// <summary>Rasterizes pictures about to be shown on workers, at the scales they will be drawn at (see <see cref="TextureCache.Warm"/>).</summary>
+    public void Warm(IReadOnlyList<(ImageAsset Image, float Scale)> pictures) => Textures.Warm(pictures);
     public FontCache Fonts { get; }
 
     /// <summary>When set, the next frame is also written to this PNG file.</summary>

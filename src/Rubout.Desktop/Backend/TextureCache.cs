@@ -427,25 +427,59 @@ internal sealed unsafe class TextureCache : IDisposable
         _wanted = wanted;
         DropUndrawn();
         if (work.Count == 0) return;
-        _work = Task.Run(() =>
+        _work = Task.Run(() => RasterAhead(work, generation, cancel.Token));
+    }
+
+    private readonly CancellationTokenSource _closing = new();
+    private Task _warming = Task.CompletedTask;
+
+    /// <summary>The warm-ups asked for so far (done when all were rasterized).</summary>
+    public Task Warming => _warming;
+
+    /// <summary>
+    /// Rasterizes these SVG pictures on a worker at the scales given (texture pixels per image
+    /// pixel, as a draw asks for them) before they are first drawn; each goes up at a later
+    /// <see cref="BeginFrame"/>. Unlike <see cref="Prepare"/> this calls nothing off and marks
+    /// nothing as level art: the textures keep by the rule of any picture drawn (small ones stay,
+    /// large ones go once undrawn a while). Pictures held at that scale already are skipped;
+    /// warm-ups run one after another.
+    /// </summary>
+    public void Warm(IReadOnlyList<(ImageAsset Image, float Scale)> pictures)
+    {
+        var generation = _generation;
+        var steps = new Dictionary<ImageAsset, float>(ReferenceEqualityComparer.Instance);
+        foreach (var (image, scale) in pictures)
         {
-            foreach (var (image, step) in work)
+            if (image is PixelImage || image.SvgText is null || image.IsUnloaded || !(scale > 0) || !float.IsFinite(scale)) continue;
+            var step = Step(scale);
+            if (image.BackendData is Entry e && (e.Failed || (e.Texture.Id != 0 && e.Generation == generation && e.Scale >= step * 0.999f))) continue;
+            if (!steps.TryGetValue(image, out var asked) || asked < step) steps[image] = step;
+        }
+        if (steps.Count == 0) return;
+        var work = steps.Select(p => (p.Key, p.Value)).ToList();
+        var token = _closing.Token;
+        _warming = _warming.ContinueWith(_ => RasterAhead(work, generation, token), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    // Worker: each picture parsed and rasterized, queued for its upload on the frame thread.
+    private void RasterAhead(List<(ImageAsset Image, float Step)> work, int generation, CancellationToken cancel)
+    {
+        foreach (var (image, step) in work)
+        {
+            if (cancel.IsCancellationRequested || _closing.IsCancellationRequested) return;
+            try
             {
-                if (cancel.IsCancellationRequested) return;
-                try
-                {
-                    var scale = step;
-                    var picture = Parse(image.SvgText!);
-                    var (bitmap, crop) = Draw(image, picture, ref scale);
-                    _ready.Enqueue(new Prepared(image, generation, scale, picture, bitmap, crop));
-                }
-                catch (Exception e)
-                {
-                    // The draw tries again on the frame thread and reports it there.
-                    Log.Warning($"[Render] cannot prepare the picture '{image.Path}': {e.Message}");
-                }
+                var scale = step;
+                var picture = Parse(image.SvgText!);
+                var (bitmap, crop) = Draw(image, picture, ref scale);
+                _ready.Enqueue(new Prepared(image, generation, scale, picture, bitmap, crop));
             }
-        });
+            catch (Exception e)
+            {
+                // The draw tries again on the frame thread and reports it there.
+                Log.Warning($"[Render] cannot prepare the picture '{image.Path}': {e.Message}");
+            }
+        }
     }
 
     /// <summary>Counts the frame and uploads prepared pictures within <see cref="UploadBudgetMs"/>; frame thread.</summary>
@@ -559,7 +593,9 @@ internal sealed unsafe class TextureCache : IDisposable
     public void Dispose()
     {
         _preparing?.Cancel();
+        _closing.Cancel();
         try { _work.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+        try { _warming.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
         foreach (var task in _rasters.Values)
         {
             try { task.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
@@ -568,5 +604,6 @@ internal sealed unsafe class TextureCache : IDisposable
         _rasters.Clear();
         while (_ready.TryDequeue(out var p)) { p.Bitmap.Dispose(); p.Picture.Dispose(); }
         foreach (var image in _owned.ToArray()) Release(image);
+        _closing.Dispose();
     }
 }

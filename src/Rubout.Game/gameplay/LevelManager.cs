@@ -191,6 +191,45 @@ public sealed class LevelManager : Component
 
     private void PrepareArt(Level template, Level? playing = null) => HandOver(FindArt(template, playing));
 
+    /// <summary>Longest a level chosen in the list waits for its pictures before it opens anyway.</summary>
+    public const float MostWaitForArt = 0.3f;
+
+    [NotCopied] private int _opening;
+
+    /// <summary>
+    /// Opens the current stage through <paramref name="open"/> once its pictures are ready: its
+    /// template is read unless cached, its pictures are handed to the backend to prepare, and
+    /// <paramref name="open"/> runs in the first frame the backend has them (at most
+    /// <see cref="MostWaitForArt"/> later) while the screen goes on as it is. A level left a while
+    /// ago has had its textures let go, and its first frame would otherwise wait for them. Runs at
+    /// once where the host prepares nothing ahead, the pictures are ready or the stage has no level
+    /// file; a later call replaces one still waiting.
+    /// </summary>
+    public void OpenWhenPrepared(Action open)
+    {
+        var ticket = ++_opening;
+        var preparer = Rubout.Platform.Engine.Current.GetService<IArtPreparer>();
+        var name = DataManager.HasInstance ? DataManager.Instance.CurrentStage?.name : null;
+        if (IsDestroyed || preparer is null || name is null) { open(); return; }
+        var template = Cached(name);
+        if (template is null && ResourceStore.For(Rubout.Platform.Engine.Current).Exists<GameObject>("Level/" + name))
+        {
+            template = LoadTemplate(name);
+            if (template is not null) listLevel.Add(template);
+        }
+        if (template is null) { open(); return; }
+        HandOver(FindArt(template, null));
+        if (preparer.Prepared) { open(); return; }
+        WaitThenOpen(ticket, preparer, Rubout.Platform.Engine.Current.Clock.RealTime + MostWaitForArt, open);
+    }
+
+    private void WaitThenOpen(int ticket, IArtPreparer preparer, double until, Action open) => Core.Delay.Call(0, () =>
+    {
+        if (ticket != _opening) return;
+        if (IsDestroyed || preparer.Prepared || Rubout.Platform.Engine.Current.Clock.RealTime >= until) open();
+        else WaitThenOpen(ticket, preparer, until, open);
+    });
+
     /// <summary>Looks up the template's pictures (kept as <see cref="preparedArt"/>) and gives what the backend is to prepare: those and the playing level's.</summary>
     private List<PictureUse> FindArt(Level template, Level? playing)
     {

@@ -2,6 +2,7 @@ using Rubout.Audio;
 using Rubout.Core;
 using Rubout.Data;
 using Rubout.Platform.Logging;
+using Rubout.Platform.Rendering;
 using Rubout.Platform.Scene;
 using Rubout.Platform.Settings;
 using Rubout.Platform.Tweening;
@@ -183,6 +184,7 @@ public class GameUIManager : Component
         var firstOpen = StoredSettings.GetInt(FirstOpenKey, 1);
         StoredSettings.SetInt(FirstOpenKey, 0);
         StoredSettings.Save();
+        menusWarm = Delay.Call(MenusWarmDelay, WarmMenus);
         if (firstOpen == 1)
         {
             splashHide = Delay.Call(3f, HideSplash);
@@ -192,6 +194,22 @@ public class GameUIManager : Component
             appOpenShow = Delay.Call(7.5f, () => ScreenAds.Current.ShowAppOpenAdIfAvailable());
             splashHide = Delay.Call(5f, HideSplash);
         }
+    }
+
+    /// <summary>Seconds after the saved data is in at which the level list's pictures are warmed: behind the splash, or early in the first level.</summary>
+    public const float MenusWarmDelay = 1f;
+
+    /// <summary>The pending warm-up of the level list's pictures.</summary>
+    [NonSerialized] public Tween? menusWarm;
+
+    /// <summary>
+    /// Has the level list's pictures rasterized ahead (where the host can), so its first showing
+    /// does not wait for them. They are small and stay once made.
+    /// </summary>
+    public void WarmMenus()
+    {
+        if (IsDestroyed || Rubout.Platform.Engine.Current.GetService<IArtPreparer>() is not { } preparer) return;
+        if (Panel(ref UIListLevel, "UIListLevel") is Rubout.Screens.UIListLevel list) preparer.Warm(list.Pictures());
     }
 
     public void HideSplash()

@@ -19,6 +19,10 @@ public sealed class UIFigureView : UIGraphic
     public float unitsToCanvas = 250f;
 
     [NonSerialized] private readonly DrawList _scratch = new();
+    [NonSerialized] private float _pixelsPerUnit;
+
+    /// <summary>Game-area pixels per figure unit at the last draw; zero before the first.</summary>
+    public float PixelsPerUnit => _pixelsPerUnit;
 
     public UIFigureView() => RaycastTarget = false;
 
@@ -38,6 +42,8 @@ public sealed class UIFigureView : UIGraphic
         var area = context.Rect.Rect;
         var toScreen = fromWorld * Matrix3x2.CreateScale(unitsToCanvas)
             * Matrix3x2.CreateTranslation(area.Center.X, area.Y) * context.ToScreen;
+        var m = context.ToScreen;
+        _pixelsPerUnit = unitsToCanvas * MathF.Max(new Vector2(m.M11, m.M12).Length(), new Vector2(m.M21, m.M22).Length());
         foreach (var command in _scratch.World)
         {
             var c = command;
@@ -45,5 +51,26 @@ public sealed class UIFigureView : UIGraphic
             c.Color = command.Color * tint;
             context.List.AddOverlay(c);
         }
+    }
+
+    /// <summary>
+    /// The pictures these figures would show in this view (every part's, also those an animation
+    /// swaps in), each at the scale the view draws it now: texture pixels per image pixel. Empty
+    /// before the view's first draw. Looked up on scratch figures outside the scene.
+    /// </summary>
+    public List<(ImageAsset Image, float Scale)> PicturesOf(IEnumerable<FigureData> figures)
+    {
+        if (!(_pixelsPerUnit > 0)) return [];
+        var root = Platform.Scene.GameObject.CreateTemplate("FigureViewArt");
+        foreach (var data in figures)
+        {
+            var holder = Platform.Scene.GameObject.CreateTemplate(data.Path);
+            holder.Transform.SetParent(root.Transform, false);
+            holder.AddComponent<Figure>().SetSkeletonData(data);
+        }
+        var pictures = new List<(ImageAsset, float)>();
+        foreach (var use in LevelArt.Of(root))
+            if (!use.IsCover) pictures.Add((use.Image, use.Scale * _pixelsPerUnit));
+        return pictures;
     }
 }

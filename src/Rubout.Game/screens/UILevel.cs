@@ -65,6 +65,14 @@ public class UILevel : Component
         return null;
     }
 
+    /// <summary>The pictures <see cref="FillData"/> puts in the cell's picture, at the scale they are drawn there.</summary>
+    internal void AddPictures(Dictionary<ImageAsset, float> found, float pixelsPerCanvasUnit)
+    {
+        if (img is null) return;
+        foreach (var picture in (ReadOnlySpan<ImageAsset?>)[current, done, sprLock, noThumbnail])
+            if (picture is not null) UIArt.Add(found, picture, UIArt.ScaleOf(img, picture, pixelsPerCanvasUnit));
+    }
+
     // A copy of the template binds its own button (listeners are not copied with the template).
     protected override void OnCreated() => btn?.OnClick.AddListener(GoToLevel);
 
@@ -129,6 +137,16 @@ public class UILevel : Component
         // The button of a locked cell does not press; a locked stage is never started from here either.
         if (stages?.StageStatus(index) is not { isUnlocked: true }) return;
         stages.StageSelect(index);
+        // The list stays up until the level's pictures are ready (a fraction of a second at most).
+        var loader = GameObject.Scene?.FindAll<Gameplay.LevelManager>().FirstOrDefault();
+        if (loader is null) Open();
+        else loader.OpenWhenPrepared(_open ??= Open);
+    }
+
+    [NonSerialized] private Action? _open;
+
+    private void Open()
+    {
         this.PostEvent(EventID.HideListLevel);
         this.PostEvent(EventID.InitLevel);
     }

@@ -99,6 +99,26 @@ public class UIListLevel : UICore
         return sprite;
     }
 
+    /// <summary>
+    /// Every SVG picture the list draws (its own, its cells', and those a cell swaps in for the
+    /// current, a finished or a locked stage) at the scale of the canvas it shows on: texture
+    /// pixels per image pixel. Warmed ahead of the list's first showing.
+    /// </summary>
+    public List<(ImageAsset Image, float Scale)> Pictures()
+    {
+        var units = UICanvas.Of(this)?.ScaleFactor ?? 0f;
+        if (!(units > 0)) return [];
+        var found = new Dictionary<ImageAsset, float>(ReferenceEqualityComparer.Instance);
+        UIArt.Collect(GameObject, units, found);
+        if (mLoopGridView is { } grid)
+            foreach (var template in grid.Templates)
+            {
+                UIArt.Collect(template.GameObject, units, found);
+                if (template.GetComponent<UILevel>() is { } cell) cell.AddPictures(found, units);
+            }
+        return [.. found.Select(p => (p.Key, p.Value))];
+    }
+
     private void ShowProgress(StagesAsset? stages)
     {
         if (txtProgress is null) return;

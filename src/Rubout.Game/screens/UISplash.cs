@@ -1,5 +1,7 @@
 using Rubout.Platform;
 using Rubout.Platform.Figures;
+using Rubout.Platform.Rendering;
+using Rubout.Platform.Resources;
 using Rubout.Platform.Scene;
 using Rubout.Platform.Tweening;
 
@@ -8,7 +10,9 @@ namespace Rubout.Screens;
 /// <summary>
 /// The start-up screen: one of the cast plays its "b_idle" and, every <see cref="interval"/>
 /// seconds, a character drawn at random (the same one may come twice) takes over. The screen
-/// orchestration switches the object off once the game is ready.
+/// orchestration switches the object off once the game is ready. A moment after it comes up the
+/// whole cast's pictures are rasterized ahead (<see cref="IArtPreparer.Warm"/>), so a swap does
+/// not wait for them; they are let go with the splash.
 /// </summary>
 public class UISplash : Component
 {
@@ -23,8 +27,22 @@ public class UISplash : Component
     /// <summary>Where the picks come from; tests replace it to know the next pick.</summary>
     [NonSerialized] public Func<int, int> pick = max => Tweener.Random.Next(max);
 
+    /// <summary>Seconds after the splash comes up at which its cast's pictures are read and warmed: past the start's busy frames, well before the first swap.</summary>
+    public const float WarmDelay = 1f;
+
+    [NonSerialized] private float _age;
+    [NonSerialized] private Task? _reading;
+    // Held while the splash is up so the store keeps them; dropped with it, so the trim after lets them go.
+    [NonSerialized] private List<ImageAsset>? _warmed;
+
+    /// <summary>The cast's pictures warmed ahead; none before the warm-up or once the splash is gone.</summary>
+    public IReadOnlyList<ImageAsset>? Warmed => _warmed;
+
+    protected override void OnDisabled() => _warmed = null;
+
     protected override void OnUpdate()
     {
+        WarmCast();
         deltaTime += Engine.Current.Clock.UnscaledDeltaTime;
         if (deltaTime < interval) return;
         deltaTime -= interval;
@@ -33,5 +51,33 @@ public class UISplash : Component
         index = pick(listAsset.Count);
         anim.SetSkeletonData(listAsset[index]);
         anim.SetAnimation(IdleAnimation, loop: true);
+    }
+
+    // The pictures' files are read on a worker; the lookup and the hand-over follow on the frame thread.
+    private void WarmCast()
+    {
+        if (_warmed is not null || _age < 0) return;
+        _age += Engine.Current.Clock.UnscaledDeltaTime;
+        if (_age < WarmDelay) return;
+        if (Engine.Current.GetService<IArtPreparer>() is not { } preparer || anim?.Transform.Parent?.GameObject.GetComponent<UIFigureView>() is not { } view)
+        {
+            _age = -1;   // nothing to warm for
+            return;
+        }
+        if (_reading is null)
+        {
+            var store = ResourceStore.For(Engine.Current);
+            var cast = listAsset.ToArray();
+            _reading = Task.Run(() =>
+            {
+                foreach (var figure in cast)
+                    foreach (var art in figure.ArtPaths) store.Load<ImageAsset>(art);
+            });
+            return;
+        }
+        if (!_reading.IsCompleted || !(view.PixelsPerUnit > 0)) return;
+        var pictures = view.PicturesOf(listAsset);
+        _warmed = pictures.ConvertAll(p => p.Image);
+        preparer.Warm(pictures);
     }
 }

@@ -157,4 +157,19 @@ public interface IArtPreparer
 {
     /// <summary>Gets these pictures ready and may let go of prepared ones no longer asked for; returns at once.</summary>
     void Prepare(IReadOnlyList<PictureUse> pictures);
+
+    /// <summary>
+    /// Whether what the last <see cref="Prepare"/> asked for is ready to draw (rasterized and
+    /// uploaded). A host that prepares nothing ahead is always ready.
+    /// </summary>
+    bool Prepared => true;
+
+    /// <summary>
+    /// Gets pictures that are about to be shown ready ahead of their first draw (a panel, the next
+    /// figure of a swap), at <paramref name="pictures"/>' scales: texture pixels per image pixel as
+    /// they will be drawn (for overlay pictures, per game-area pixel). Unlike level art they are
+    /// kept as any picture drawn is, and asking again for pictures held at that scale costs nothing.
+    /// Returns at once; a host without a preparer simply draws them when they come.
+    /// </summary>
+    void Warm(IReadOnlyList<(ImageAsset Image, float Scale)> pictures) { }
 }
