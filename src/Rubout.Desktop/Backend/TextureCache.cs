@@ -456,7 +456,8 @@ internal sealed unsafe class TextureCache : IDisposable
             if (!steps.TryGetValue(image, out var asked) || asked < step) steps[image] = step;
         }
         if (steps.Count == 0) return;
-        var work = steps.Select(p => (p.Key, p.Value)).ToList();
+        var work = new List<(ImageAsset Image, float Step)>(steps.Count);
+        foreach (var (image, step) in steps) work.Add((image, step));
         var token = _closing.Token;
         _warming = _warming.ContinueWith(_ => RasterAhead(work, generation, token), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }

@@ -116,7 +116,7 @@ public class UIListLevel : UICore
                 UIArt.Collect(template.GameObject, units, found);
                 if (template.GetComponent<UILevel>() is { } cell) cell.AddPictures(found, units);
             }
-        return [.. found.Select(p => (p.Key, p.Value))];
+        return UIArt.ListOf(found);
     }
 
     private void ShowProgress(StagesAsset? stages)

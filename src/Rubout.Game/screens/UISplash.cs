@@ -34,6 +34,7 @@ public class UISplash : Component
     [NonSerialized] private Task? _reading;
     // Held while the splash is up so the store keeps them; dropped with it, so the trim after lets them go.
     [NonSerialized] private List<ImageAsset>? _warmed;
+    [NonSerialized] private int _warmedCount;
 
     /// <summary>The cast's pictures warmed ahead; none before the warm-up or once the splash is gone.</summary>
     public IReadOnlyList<ImageAsset>? Warmed => _warmed;
@@ -53,10 +54,10 @@ public class UISplash : Component
         anim.SetAnimation(IdleAnimation, loop: true);
     }
 
-    // The pictures' files are read on a worker; the lookup and the hand-over follow on the frame thread.
+    // The pictures' files are read on a worker; then one figure a frame is looked up and handed over.
     private void WarmCast()
     {
-        if (_warmed is not null || _age < 0) return;
+        if (_age < 0) return;
         _age += Engine.Current.Clock.UnscaledDeltaTime;
         if (_age < WarmDelay) return;
         if (Engine.Current.GetService<IArtPreparer>() is not { } preparer || anim?.Transform.Parent?.GameObject.GetComponent<UIFigureView>() is not { } view)
@@ -76,8 +77,13 @@ public class UISplash : Component
             return;
         }
         if (!_reading.IsCompleted || !(view.PixelsPerUnit > 0)) return;
-        var pictures = view.PicturesOf(listAsset);
-        _warmed = pictures.ConvertAll(p => p.Image);
-        preparer.Warm(pictures);
+        _warmed ??= [];
+        if (_warmedCount < listAsset.Count)
+        {
+            var pictures = view.PicturesOf([listAsset[_warmedCount++]]);
+            foreach (var (image, _) in pictures) _warmed.Add(image);
+            preparer.Warm(pictures);
+        }
+        if (_warmedCount >= listAsset.Count) _age = -1;   // done
     }
 }

@@ -51,6 +51,17 @@ public static class LevelArt
         if (!found.ContainsKey(key)) found[key] = new PictureUse(image, 0, "part", 1, 1);
         List<PictureUse> pictures = [.. found.Values];
         if (pictures.Count != 2) throw new InvalidOperationException("the picture table's warm-up went wrong");
+
+        // The same for the tables and lists of pictures and scales that warm-ups are asked with.
+        var svg = new ImageAsset("warm-up", 1, 1) { SvgText = "<svg xmlns=\"http://www.w3.org/2000/svg\"/>" };
+        var table = new Dictionary<ImageAsset, float>(ReferenceEqualityComparer.Instance);
+        UI.UIArt.Add(table, svg, 1f);
+        UI.UIArt.Add(table, svg, 2f);
+        IReadOnlyList<(ImageAsset Image, float Scale)> asked = UI.UIArt.ListOf(table);
+        var images = new List<ImageAsset>();
+        foreach (var (asset, scale) in asked)
+            if (scale > 0) images.Add(asset);
+        if (images.Count != 1 || table[svg] != 2f) throw new InvalidOperationException("the warm-up table's warm-up went wrong");
     }
 
     private static void Visit(GameObject obj, Dictionary<(ImageAsset, string?), PictureUse> found, DrawList scratch, DrawContext context)

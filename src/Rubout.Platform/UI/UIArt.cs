@@ -21,7 +21,15 @@ public static class UIArt
     {
         var found = new Dictionary<ImageAsset, float>(ReferenceEqualityComparer.Instance);
         Collect(root, pixelsPerCanvasUnit, found);
-        return [.. found.Select(p => (p.Key, p.Value))];
+        return ListOf(found);
+    }
+
+    /// <summary>A table of pictures and scales as a list.</summary>
+    public static List<(ImageAsset Image, float Scale)> ListOf(Dictionary<ImageAsset, float> found)
+    {
+        var list = new List<(ImageAsset Image, float Scale)>(found.Count);
+        foreach (var (image, scale) in found) list.Add((image, scale));
+        return list;
     }
 
     /// <summary>The same into a table of pictures and scales that may hold others already.</summary>
