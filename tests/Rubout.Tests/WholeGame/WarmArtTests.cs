@@ -1,0 +1,150 @@
+using System.Numerics;
+using Rubout.Core;
+using Rubout.Gameplay;
+using Rubout.Platform.Rendering;
+using Rubout.Screens;
+
+namespace Rubout.Tests.WholeGame;
+
+/// <summary>
+/// Pictures named ahead of their first showing: the splash's whole cast and the level list are
+/// warmed behind the splash at the scale they are drawn at, and a level chosen in the list opens
+/// once the backend has its art ready, or after a bounded wait.
+/// </summary>
+[Collection(HostCollection.Name)]
+public sealed class WarmArtTests
+{
+    private sealed class Recorder : IArtPreparer
+    {
+        public List<IReadOnlyList<PictureUse>> Prepares { get; } = [];
+        public Dictionary<ImageAsset, float> Warmed { get; } = new(ReferenceEqualityComparer.Instance);
+        public bool Ready { get; set; } = true;
+        public bool Prepared => Ready;
+        public void Prepare(IReadOnlyList<PictureUse> pictures) => Prepares.Add(pictures);
+        public void Warm(IReadOnlyList<(ImageAsset Image, float Scale)> pictures)
+        {
+            foreach (var (image, scale) in pictures)
+                if (!Warmed.TryGetValue(image, out var had) || had < scale) Warmed[image] = scale;
+        }
+    }
+
+    [Fact]
+    public void The_whole_cast_of_the_splash_is_warmed_at_the_scale_each_swap_draws_it_and_let_go_with_the_splash()
+    {
+        var recorder = new Recorder();
+        using var game = GameHost.Start(services: h => h.Engine.RegisterService<IArtPreparer>(recorder));
+        var splash = game.Game.Hud!.Splash;
+        game.StepUntilLoaded();
+        Assert.Empty(recorder.Warmed);
+        game.Host.StepSeconds(UISplash.WarmDelay + 0.3f);
+        Assert.True(splash.GameObject.ActiveInHierarchy, "the splash went before its cast was warmed");
+        Assert.NotNull(splash.Warmed);
+        Assert.Equal(4, splash.listAsset.Count);
+
+        // Each character in turn, as the splash's swap picks it.
+        for (int i = 0; i < splash.listAsset.Count; i++)
+        {
+            var pick = i;
+            splash.pick = _ => pick;
+            splash.deltaTime = splash.interval;
+            game.Host.StepFrames(2);
+            var drawn = DrawnSvgs(game).Where(d => d.Image.Path.StartsWith("Art/Cast/", StringComparison.Ordinal)).ToList();
+            Assert.NotEmpty(drawn);
+            foreach (var (image, scale) in drawn)
+            {
+                Assert.True(recorder.Warmed.TryGetValue(image, out var warmed), $"{image.Path} ({splash.listAsset[i].Path}) was not warmed");
+                Assert.True(Step(warmed) >= scale * 0.999f, $"{image.Path}: warmed at {warmed}, drawn at {scale}");
+                Assert.Contains(image, splash.Warmed!);
+            }
+        }
+
+        game.StepPastSplash();
+        Assert.Null(splash.Warmed);
+    }
+
+    [Fact]
+    public void The_level_list_is_warmed_behind_the_splash_with_every_picture_its_first_showing_draws()
+    {
+        var recorder = new Recorder();
+        using var game = GameHost.Start(services: h => h.Engine.RegisterService<IArtPreparer>(recorder));
+        game.StepUntilLoaded();
+        game.Host.StepSeconds(GameUIManager.MenusWarmDelay + 0.1f);
+        Assert.Contains(recorder.Warmed.Keys, i => i.Path == "Art/UI/Menus/cell_current");
+        // A cell's locked and finished looks are swapped in later; they are warmed too.
+        Assert.Contains(recorder.Warmed.Keys, i => i.Path == "Art/UI/Menus/cell_locked");
+        game.StepPastSplash();
+
+        var before = DrawnSvgs(game).Select(d => d.Image).ToHashSet(ReferenceEqualityComparer.Instance);
+        EventDispatcher.Instance.PostEvent(EventID.ShowListLevel);
+        var firstShown = new List<(ImageAsset Image, float Scale)>();
+        for (int frame = 0; frame < 40; frame++)
+        {
+            game.Host.Step();
+            firstShown.AddRange(DrawnSvgs(game).Where(d => !before.Contains(d.Image)));
+        }
+        Assert.Contains(firstShown, d => d.Image.Path == "Art/UI/Menus/cell_current");
+        foreach (var (image, scale) in firstShown)
+        {
+            Assert.True(recorder.Warmed.TryGetValue(image, out var warmed), $"{image.Path} was first drawn by the list but not warmed");
+            Assert.True(Step(warmed) >= scale * 0.999f, $"{image.Path}: warmed at {warmed}, drawn at {scale}");
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]    // the art comes ready a few frames after the press
+    [InlineData(false)]   // it never does: the level opens after the bounded wait all the same
+    public void A_level_chosen_in_the_list_opens_once_its_art_is_prepared_the_list_staying_meanwhile(bool becomesReady)
+    {
+        var recorder = new Recorder();
+        using var game = GameHost.Start(services: h => h.Engine.RegisterService<IArtPreparer>(recorder));
+        game.StepUntilLoaded();
+        game.StepPastSplash();
+        var p = new LevelPlayer(game);
+        p.WaitForLevel("Level_1");
+        var list = game.Game.Menus!.ListLevel;
+        EventDispatcher.Instance.PostEvent(EventID.ShowListLevel);
+        game.Host.StepSeconds(0.6f);
+        var cell = list.mLoopGridView!.ItemAt(0)!.GetComponent<UILevel>()!;
+        var inits = 0;
+        EventDispatcher.Instance.RegisterListener(EventID.InitLevel, _ => inits++);
+        recorder.Ready = false;
+        var prepares = recorder.Prepares.Count;
+
+        game.Host.Press(cell);
+        var pressedAt = p.Now;
+        // The chosen level's art was handed over, and the list waits for it.
+        Assert.Equal(prepares + 1, recorder.Prepares.Count);
+        Assert.Contains(recorder.Prepares[^1], u => u.Image.Path == "Art/Levels/L1/background");
+        Assert.Equal("Level_1", p.Loader.preparedFor);
+        game.Host.StepFrames(3);
+        Assert.Equal(0, inits);
+        Assert.True(list.GameObject.ActiveInHierarchy);
+
+        if (becomesReady) recorder.Ready = true;
+        Assert.True(game.Host.StepUntil(() => inits > 0, 60), "the chosen level did not open");
+        var waited = p.Now - pressedAt;
+        Assert.Equal(1, inits);
+        if (becomesReady) Assert.True(waited < 0.15f, $"opened {waited:0.00} s after the press though ready after 3 frames");
+        else Assert.InRange(waited, LevelManager.MostWaitForArt - 0.02f, LevelManager.MostWaitForArt + 0.1f);
+        p.WaitForLevel("Level_1");
+        game.Host.StepFrames(30);
+        Assert.Equal(1, inits);
+    }
+
+    // The SVG pictures the last frame drew on the overlay, each at the scale the window would rasterize it (texture pixels per image pixel).
+    private static List<(ImageAsset Image, float Scale)> DrawnSvgs(GameHost game)
+    {
+        var drawn = new List<(ImageAsset, float)>();
+        foreach (var c in game.Host.Renderer.LastFrame.Overlay)
+        {
+            if (c.Kind != DrawKind.Image || c.Image is not { SvgText: not null } image || c.Color.A <= 0 || image.Width <= 0) continue;
+            var m = c.Transform;
+            var x = new Vector2(m.M11, m.M12).Length();
+            var y = new Vector2(m.M21, m.M22).Length();
+            drawn.Add((image, c.Slice is not null ? MathF.Max(x, y) : MathF.Max(x * c.Size.X / image.Width, y * c.Size.Y / image.Height)));
+        }
+        return drawn;
+    }
+
+    private static float Step(float scale) => MathF.Pow(2f, MathF.Ceiling(MathF.Log2(Math.Clamp(scale, 1f / 64f, 64f)) * 2f - 1e-4f) / 2f);
+}
