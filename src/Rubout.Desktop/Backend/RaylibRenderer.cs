@@ -259,7 +259,8 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
         CHeap.GiveBackFreePages();
         var (count, bytes, pictures) = Textures.Usage();
         var (atlases, atlasBytes) = Fonts.Usage();
-        Log.Info($"[Render] memory: {freed / 1048576.0:0.0} MB of undrawn textures freed; textures {count} ({bytes / 1048576.0:0.0} MB), drawings {pictures / 1048576.0:0.0} MB, " +
+        var (warmed, warmedBytes) = Textures.WarmedUsage();
+        Log.Info($"[Render] memory: {freed / 1048576.0:0.0} MB of undrawn textures freed; textures {count} ({bytes / 1048576.0:0.0} MB; warmed ahead {warmed}, {warmedBytes / 1048576.0:0.0} MB), drawings {pictures / 1048576.0:0.0} MB, " +
                  $"font atlases {atlases} ({atlasBytes / 1048576.0:0.0} MB), managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB committed), " +
                  $"resident {Environment.WorkingSet / 1048576.0:0} MB");
     }

@@ -35,6 +35,7 @@ internal sealed unsafe class TextureCache : IDisposable
         public Task<Image>? Decoding;   // a PNG being decoded on a worker
         public bool Dropped, Returned;   // its texture was taken while unused; it was drawn again after that
         public bool WorkerFailed;        // a worker could not rasterize it: the frame thread does, and reports why
+        public bool AwaitingDraw;        // warmed ahead and not drawn since: kept for the draw it was warmed for
     }
 
     /// <summary>
@@ -89,7 +90,7 @@ internal sealed unsafe class TextureCache : IDisposable
         foreach (var image in _owned)
         {
             if (image is PixelImage || image.SvgText is null || image.BackendData is not Entry entry || entry.Texture.Id == 0) continue;
-            if (_wanted.Contains(image)) continue;
+            if (_wanted.Contains(image) || entry.AwaitingDraw) continue;
             long bytes = (long)entry.Texture.Width * entry.Texture.Height * 4;
             // Cropped level art is often small, but a level left behind must not keep it.
             if ((bytes < SmallestDropped && !_levelArt.Contains(image)) || _frame - entry.LastDrawn < (entry.Returned ? IdleFramesBeforeDropAgain : IdleFramesBeforeDrop)) continue;
@@ -121,6 +122,20 @@ internal sealed unsafe class TextureCache : IDisposable
         return (count, bytes, pictures);
     }
 
+    /// <summary>Live textures of pictures ever warmed ahead (<see cref="Warm"/>) and their bytes, for the log.</summary>
+    public (int Textures, long Bytes) WarmedUsage()
+    {
+        int count = 0;
+        long bytes = 0;
+        foreach (var image in _warmedAhead)
+        {
+            if (image.BackendData is not Entry { Texture.Id: not 0 } entry) continue;
+            count++;
+            bytes += (long)entry.Texture.Width * entry.Texture.Height * 4;
+        }
+        return (count, bytes);
+    }
+
     /// <summary>
     /// The texture of an image drawn at <paramref name="scale"/> texture pixels per image pixel;
     /// none when the picture cannot be made into one.
@@ -143,6 +158,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         if (entry.Failed) return null;
         entry.LastDrawn = _frame;
+        entry.AwaitingDraw = false;
 
         if (image is PixelImage changing) return UploadPixels(changing, entry);
 
@@ -182,6 +198,7 @@ internal sealed unsafe class TextureCache : IDisposable
         image.BackendData = null;
         _owned.Remove(image);
         _levelArt.Remove(image);
+        _warmedAhead.Remove(image);
     }
 
     private static float Step(float scale)
@@ -386,7 +403,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Longest a frame spends uploading prepared pictures (at least one goes up each frame).</summary>
     public const double UploadBudgetMs = 4;
 
-    private sealed record Prepared(ImageAsset Image, int Generation, float Scale, SKPicture Picture, SKBitmap Bitmap, TextureCrop? Crop);
+    private sealed record Prepared(ImageAsset Image, int Generation, float Scale, SKPicture Picture, SKBitmap Bitmap, TextureCrop? Crop, bool Warmed = false);
 
     private readonly ConcurrentQueue<Prepared> _ready = new();
     // Pictures ever prepared as a level's art: only these are dropped when undrawn, never the HUD's or a popup's.
@@ -427,11 +444,12 @@ internal sealed unsafe class TextureCache : IDisposable
         _wanted = wanted;
         DropUndrawn();
         if (work.Count == 0) return;
-        _work = Task.Run(() => RasterAhead(work, generation, cancel.Token));
+        _work = Task.Run(() => RasterAhead(work, generation, warmed: false, cancel.Token));
     }
 
     private readonly CancellationTokenSource _closing = new();
     private Task _warming = Task.CompletedTask;
+    private readonly HashSet<ImageAsset> _warmedAhead = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The warm-ups asked for so far (done when all were rasterized).</summary>
     public Task Warming => _warming;
@@ -440,9 +458,10 @@ internal sealed unsafe class TextureCache : IDisposable
     /// Rasterizes these SVG pictures on a worker at the scales given (texture pixels per image
     /// pixel, as a draw asks for them) before they are first drawn; each goes up at a later
     /// <see cref="BeginFrame"/>. Unlike <see cref="Prepare"/> this calls nothing off and marks
-    /// nothing as level art: the textures keep by the rule of any picture drawn (small ones stay,
-    /// large ones go once undrawn a while). Pictures held at that scale already are skipped;
-    /// warm-ups run one after another.
+    /// nothing as level art: a warmed picture keeps its texture until it is drawn, and from then on
+    /// by the rule of any picture drawn (small ones stay, large ones go once undrawn a while), or
+    /// until the store lets it go. Pictures held at that scale already are skipped; warm-ups run
+    /// one after another.
     /// </summary>
     public void Warm(IReadOnlyList<(ImageAsset Image, float Scale)> pictures)
     {
@@ -451,6 +470,7 @@ internal sealed unsafe class TextureCache : IDisposable
         foreach (var (image, scale) in pictures)
         {
             if (image is PixelImage || image.SvgText is null || image.IsUnloaded || !(scale > 0) || !float.IsFinite(scale)) continue;
+            _warmedAhead.Add(image);
             var step = Step(scale);
             if (image.BackendData is Entry e && (e.Failed || (e.Texture.Id != 0 && e.Generation == generation && e.Scale >= step * 0.999f))) continue;
             if (!steps.TryGetValue(image, out var asked) || asked < step) steps[image] = step;
@@ -459,11 +479,11 @@ internal sealed unsafe class TextureCache : IDisposable
         var work = new List<(ImageAsset Image, float Step)>(steps.Count);
         foreach (var (image, step) in steps) work.Add((image, step));
         var token = _closing.Token;
-        _warming = _warming.ContinueWith(_ => RasterAhead(work, generation, token), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        _warming = _warming.ContinueWith(_ => RasterAhead(work, generation, warmed: true, token), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     // Worker: each picture parsed and rasterized, queued for its upload on the frame thread.
-    private void RasterAhead(List<(ImageAsset Image, float Step)> work, int generation, CancellationToken cancel)
+    private void RasterAhead(List<(ImageAsset Image, float Step)> work, int generation, bool warmed, CancellationToken cancel)
     {
         foreach (var (image, step) in work)
         {
@@ -473,7 +493,7 @@ internal sealed unsafe class TextureCache : IDisposable
                 var scale = step;
                 var picture = Parse(image.SvgText!);
                 var (bitmap, crop) = Draw(image, picture, ref scale);
-                _ready.Enqueue(new Prepared(image, generation, scale, picture, bitmap, crop));
+                _ready.Enqueue(new Prepared(image, generation, scale, picture, bitmap, crop, warmed));
             }
             catch (Exception e)
             {
@@ -524,6 +544,7 @@ internal sealed unsafe class TextureCache : IDisposable
         if (entry.Failed || (entry.Texture.Id != 0 && entry.Generation == _generation && entry.Scale >= p.Scale * 0.999f)) return;
         UploadBitmap(entry, bitmap, p.Scale, p.Crop);
         entry.LastDrawn = _frame;   // fresh: not dropped before the level it was made for draws it
+        if (p.Warmed) entry.AwaitingDraw = true;
     }
 
     // ---- rasterizing on workers for the frame ---------------------------------------------
