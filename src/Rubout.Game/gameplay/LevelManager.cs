@@ -200,10 +200,10 @@ public sealed class LevelManager : Component
     /// Opens the current stage through <paramref name="open"/> once its pictures are ready: its
     /// template is read unless cached, its pictures are handed to the backend to prepare, and
     /// <paramref name="open"/> runs in the first frame the backend has them (at most
-    /// <see cref="MostWaitForArt"/> later) while the screen goes on as it is. A level left a while
-    /// ago has had its textures let go, and its first frame would otherwise wait for them. Runs at
-    /// once where the host prepares nothing ahead, the pictures are ready or the stage has no level
-    /// file; a later call replaces one still waiting.
+    /// <see cref="MostWaitForArt"/> later, and never in the frame of the call) while the screen goes
+    /// on as it is. A level left a while ago has had its textures let go, and its first frame would
+    /// otherwise wait for them. Runs at once where the host prepares nothing ahead or the stage has
+    /// no level file; a later call replaces one still waiting.
     /// </summary>
     public void OpenWhenPrepared(Action open)
     {
@@ -219,7 +219,7 @@ public sealed class LevelManager : Component
         }
         if (template is null) { open(); return; }
         HandOver(FindArt(template, null));
-        if (preparer.Prepared) { open(); return; }
+        // Opened from the next frame on even when ready now: the hand-over's work stays out of the switch's frame.
         WaitThenOpen(ticket, preparer, Rubout.Platform.Engine.Current.Clock.RealTime + MostWaitForArt, open);
     }
 

@@ -91,9 +91,10 @@ public sealed class WarmArtTests
     }
 
     [Theory]
-    [InlineData(true)]    // the art comes ready a few frames after the press
-    [InlineData(false)]   // it never does: the level opens after the bounded wait all the same
-    public void A_level_chosen_in_the_list_opens_once_its_art_is_prepared_the_list_staying_meanwhile(bool becomesReady)
+    [InlineData(0)]    // ready at once (its textures still held): it opens the frame after the press
+    [InlineData(3)]    // the art comes ready a few frames after the press
+    [InlineData(-1)]   // it never does: the level opens after the bounded wait all the same
+    public void A_level_chosen_in_the_list_opens_once_its_art_is_prepared_the_list_staying_meanwhile(int readyAfterFrames)
     {
         var recorder = new Recorder();
         using var game = GameHost.Start(services: h => h.Engine.RegisterService<IArtPreparer>(recorder));
@@ -107,24 +108,27 @@ public sealed class WarmArtTests
         var cell = list.mLoopGridView!.ItemAt(0)!.GetComponent<UILevel>()!;
         var inits = 0;
         EventDispatcher.Instance.RegisterListener(EventID.InitLevel, _ => inits++);
-        recorder.Ready = false;
+        recorder.Ready = readyAfterFrames == 0;
         var prepares = recorder.Prepares.Count;
 
         game.Host.Press(cell);
         var pressedAt = p.Now;
-        // The chosen level's art was handed over, and the list waits for it.
+        // The chosen level's art was handed over; the switch is never in the press's own frame.
         Assert.Equal(prepares + 1, recorder.Prepares.Count);
         Assert.Contains(recorder.Prepares[^1], u => u.Image.Path == "Art/Levels/L1/background");
         Assert.Equal("Level_1", p.Loader.preparedFor);
-        game.Host.StepFrames(3);
         Assert.Equal(0, inits);
-        Assert.True(list.GameObject.ActiveInHierarchy);
-
-        if (becomesReady) recorder.Ready = true;
+        if (readyAfterFrames > 0)
+        {
+            game.Host.StepFrames(readyAfterFrames);
+            Assert.Equal(0, inits);
+            Assert.True(list.GameObject.ActiveInHierarchy);
+            recorder.Ready = true;
+        }
         Assert.True(game.Host.StepUntil(() => inits > 0, 60), "the chosen level did not open");
         var waited = p.Now - pressedAt;
         Assert.Equal(1, inits);
-        if (becomesReady) Assert.True(waited < 0.15f, $"opened {waited:0.00} s after the press though ready after 3 frames");
+        if (readyAfterFrames >= 0) Assert.True(waited <= (readyAfterFrames + 1.5f) / 60f, $"opened {waited:0.000} s after the press though ready after {readyAfterFrames} frames");
         else Assert.InRange(waited, LevelManager.MostWaitForArt - 0.02f, LevelManager.MostWaitForArt + 0.1f);
         p.WaitForLevel("Level_1");
         game.Host.StepFrames(30);
