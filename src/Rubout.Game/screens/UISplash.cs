@@ -71,8 +71,16 @@ public class UISplash : Component
             var cast = listAsset.ToArray();
             _reading = Task.Run(() =>
             {
-                foreach (var figure in cast)
-                    foreach (var art in figure.ArtPaths) store.Load<ImageAsset>(art);
+                try
+                {
+                    foreach (var figure in cast)
+                        foreach (var art in figure.ArtPaths) store.Load<ImageAsset>(art);
+                }
+                catch (Exception e) when (e is not OutOfMemoryException)
+                {
+                    // The lookup on the frame thread loads what is missing and reports what is broken.
+                    Rubout.Platform.Logging.Log.Warning("[UISplash] reading the cast's pictures ahead: " + e.Message);
+                }
             });
             return;
         }
