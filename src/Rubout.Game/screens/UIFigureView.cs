@@ -54,22 +54,17 @@ public sealed class UIFigureView : UIGraphic
     }
 
     /// <summary>
-    /// The pictures these figures would show in this view (every part's, also those an animation
+    /// The pictures this figure would show in this view (every part's, also those an animation
     /// swaps in), each at the scale the view draws it now: texture pixels per image pixel. Empty
-    /// before the view's first draw. Looked up on scratch figures outside the scene.
+    /// before the view's first draw. Looked up on a scratch figure outside the scene.
     /// </summary>
-    public List<(ImageAsset Image, float Scale)> PicturesOf(IEnumerable<FigureData> figures)
+    public List<(ImageAsset Image, float Scale)> PicturesOf(FigureData data)
     {
-        if (!(_pixelsPerUnit > 0)) return [];
-        var root = Platform.Scene.GameObject.CreateTemplate("FigureViewArt");
-        foreach (var data in figures)
-        {
-            var holder = Platform.Scene.GameObject.CreateTemplate(data.Path);
-            holder.Transform.SetParent(root.Transform, false);
-            holder.AddComponent<Figure>().SetSkeletonData(data);
-        }
         var pictures = new List<(ImageAsset, float)>();
-        foreach (var use in LevelArt.Of(root))
+        if (!(_pixelsPerUnit > 0)) return pictures;
+        var scratch = Platform.Scene.GameObject.CreateTemplate(data.Path);
+        scratch.AddComponent<Figure>().SetSkeletonData(data);
+        foreach (var use in LevelArt.Of(scratch))
             if (!use.IsCover) pictures.Add((use.Image, use.Scale * _pixelsPerUnit));
         return pictures;
     }

@@ -88,7 +88,7 @@ public class UISplash : Component
         _warmed ??= [];
         if (_warmedCount < listAsset.Count)
         {
-            var pictures = view.PicturesOf([listAsset[_warmedCount++]]);
+            var pictures = view.PicturesOf(listAsset[_warmedCount++]);
             foreach (var (image, _) in pictures) _warmed.Add(image);
             preparer.Warm(pictures);
         }

@@ -61,7 +61,9 @@ public static class LevelArt
         var images = new List<ImageAsset>();
         foreach (var (asset, scale) in asked)
             if (scale > 0) images.Add(asset);
-        if (images.Count != 1 || table[svg] != 2f) throw new InvalidOperationException("the warm-up table's warm-up went wrong");
+        foreach (var (asset, scale) in (List<(ImageAsset Image, float Scale)>)asked)
+            if (scale > 0) images.Add(asset);
+        if (images.Count != 2 || table[svg] != 2f) throw new InvalidOperationException("the warm-up table's warm-up went wrong");
     }
 
     private static void Visit(GameObject obj, Dictionary<(ImageAsset, string?), PictureUse> found, DrawList scratch, DrawContext context)
