@@ -220,14 +220,22 @@ public sealed class LevelManager : Component
         if (template is null) { open(); return; }
         HandOver(FindArt(template, null));
         // Opened from the next frame on even when ready now: the hand-over's work stays out of the switch's frame.
-        WaitThenOpen(ticket, preparer, Rubout.Platform.Engine.Current.Clock.RealTime + MostWaitForArt, open);
+        var now = Rubout.Platform.Engine.Current.Clock.RealTime;
+        WaitThenOpen(ticket, preparer, name, now, now + MostWaitForArt, open);
     }
 
-    private void WaitThenOpen(int ticket, IArtPreparer preparer, double until, Action open) => Core.Delay.Call(0, () =>
+    private void WaitThenOpen(int ticket, IArtPreparer preparer, string name, double since, double until, Action open) => Core.Delay.Call(0, () =>
     {
         if (ticket != _opening) return;
-        if (IsDestroyed || preparer.Prepared || Rubout.Platform.Engine.Current.Clock.RealTime >= until) open();
-        else WaitThenOpen(ticket, preparer, until, open);
+        var now = Rubout.Platform.Engine.Current.Clock.RealTime;
+        var ready = preparer.Prepared;
+        if (!IsDestroyed && !ready && now < until)
+        {
+            WaitThenOpen(ticket, preparer, name, since, until, open);
+            return;
+        }
+        Log.Info(LogTag + name + (ready ? " opens, its pictures ready after " : " opens without all its pictures ready after ") + ((now - since) * 1000).ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms");
+        open();
     });
 
     /// <summary>Looks up the template's pictures (kept as <see cref="preparedArt"/>) and gives what the backend is to prepare: those and the playing level's.</summary>
