@@ -218,7 +218,11 @@ public sealed class LevelManager : Component
             if (template is not null) listLevel.Add(template);
         }
         if (template is null) { open(); return; }
-        HandOver(FindArt(template, null));
+        // What was prepared ahead before stays asked for: the stage after the level on screen is
+        // often the one the level chosen leads to again, and its textures would go and be made anew.
+        var before = preparedArt;
+        var art = FindArt(template, null);
+        HandOver(before is null || before == art ? art : [.. art, .. before]);
         // Opened from the next frame on even when ready now: the hand-over's work stays out of the switch's frame.
         var now = Rubout.Platform.Engine.Current.Clock.RealTime;
         WaitThenOpen(ticket, preparer, name, now, now + MostWaitForArt, open);

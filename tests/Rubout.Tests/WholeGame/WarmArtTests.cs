@@ -102,6 +102,8 @@ public sealed class WarmArtTests
         game.StepPastSplash();
         var p = new LevelPlayer(game);
         p.WaitForLevel("Level_1");
+        // Level 1's trimming moment has prepared level 2.
+        Assert.True(game.Host.StepUntil(() => p.Loader.preparedFor == "Level_2", 600), "level 2 was not prepared");
         var list = game.Game.Menus!.ListLevel;
         EventDispatcher.Instance.PostEvent(EventID.ShowListLevel);
         game.Host.StepSeconds(0.6f);
@@ -113,9 +115,11 @@ public sealed class WarmArtTests
 
         game.Host.Press(cell);
         var pressedAt = p.Now;
-        // The chosen level's art was handed over; the switch is never in the press's own frame.
+        // The chosen level's art was handed over, with level 2's still asked for so it is kept;
+        // the switch is never in the press's own frame.
         Assert.Equal(prepares + 1, recorder.Prepares.Count);
         Assert.Contains(recorder.Prepares[^1], u => u.Image.Path == "Art/Levels/L1/background");
+        Assert.Contains(recorder.Prepares[^1], u => u.Image.Path == "Art/Levels/L2/background");
         Assert.Equal("Level_1", p.Loader.preparedFor);
         Assert.Equal(0, inits);
         if (readyAfterFrames > 0)
