@@ -451,9 +451,6 @@ internal sealed unsafe class TextureCache : IDisposable
     private Task _warming = Task.CompletedTask;
     private readonly HashSet<ImageAsset> _warmedAhead = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>The warm-ups asked for so far (done when all were rasterized).</summary>
-    public Task Warming => _warming;
-
     /// <summary>
     /// Rasterizes these SVG pictures on a worker at the scales given (texture pixels per image
     /// pixel, as a draw asks for them) before they are first drawn; each goes up at a later
