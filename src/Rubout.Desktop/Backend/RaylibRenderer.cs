@@ -203,7 +203,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
         // With no bars the clear paints the background: a clear costs software GL far less than a blended full-area quad.
         var background = ToRaylib(_list.Background);
         var clearPaints = background.A == 255 && Area.X == 0 && Area.Y == 0 && Area.Width == Raylib.GetScreenWidth() && Area.Height == Raylib.GetScreenHeight();
-        ColourClear.Clear(clearPaints ? background : BarColour);
+        Raylib.ClearBackground(clearPaints ? background : BarColour);
         _clips.Clear();
         PushClip(Area.X, Area.Y, Area.X + Area.Width, Area.Y + Area.Height);
 
