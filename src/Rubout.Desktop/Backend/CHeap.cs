@@ -30,7 +30,8 @@ internal static partial class CHeap
     private static int _trimming;
 
     /// <summary>
-    /// Hands the free pages of the C heap back to the system (after textures were let go). The
+    /// Hands the free pages of the C heap back to the system (after textures were let go, and
+    /// after the rasterizing workers' batches, whose heaps keep what Skia freed). The
     /// trim walks the whole heap and takes milliseconds, so it runs on a worker (glibc locks its
     /// arenas for it); one at a time.
     /// </summary>

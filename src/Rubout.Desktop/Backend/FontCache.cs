@@ -88,14 +88,59 @@ internal sealed unsafe class FontCache(string fontsFolder) : IDisposable
         return ready;
     }
 
+    // raylib's default padding round each glyph in the atlas (as its LoadFontEx uses).
+    private const int GlyphPadding = 4;
+
+    // LoadFontEx's steps, with the atlas cut to the rows and columns its glyphs fill: raylib sizes
+    // the atlas a power of two (a square or half of one), which often leaves much of it clear.
     private static Font? Load(string path, int size, HashSet<int> codepoints)
     {
         var list = codepoints.Order().ToArray();
-        var font = Raylib.LoadFontEx(path, size, list, list.Length);
-        if (font.Texture.Id == 0 || font.GlyphCount == 0) return null;
+        int dataSize = 0;
+        var data = Raylib.LoadFileData(path, ref dataSize);
+        if (data == null || dataSize == 0) return null;
+        GlyphInfo* glyphs;
+        fixed (int* points = list) glyphs = Raylib.LoadFontData(data, dataSize, size, points, list.Length, FontType.Default);
+        Raylib.UnloadFileData(data);
+        if (glyphs == null) return null;
+
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, list.Length, size, GlyphPadding, 0);
+        if (atlas.Data == null || recs == null)
+        {
+            Raylib.UnloadImage(atlas);
+            Raylib.UnloadFontData(glyphs, list.Length);
+            if (recs != null) Raylib.MemFree(recs);
+            return null;
+        }
+        var (width, height) = UsedExtent(new ReadOnlySpan<Rectangle>(recs, list.Length), GlyphPadding, atlas.Width, atlas.Height);
+        if (width < atlas.Width || height < atlas.Height) Raylib.ImageCrop(&atlas, new Rectangle(0, 0, width, height));
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        var font = new Font { BaseSize = size, GlyphCount = list.Length, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        if (texture.Id == 0)
+        {
+            Raylib.UnloadFont(font);
+            return null;
+        }
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         FreeGlyphPixels(font);
         return font;
+    }
+
+    /// <summary>
+    /// The part of an atlas from its top-left corner that holds every glyph with its padding and
+    /// one clear texel more (the bilinear filter reads it), at most the whole atlas.
+    /// </summary>
+    internal static (int Width, int Height) UsedExtent(ReadOnlySpan<Rectangle> recs, int padding, int atlasWidth, int atlasHeight)
+    {
+        float right = 0, bottom = 0;
+        foreach (var rec in recs)
+        {
+            right = MathF.Max(right, rec.X + rec.Width + padding);
+            bottom = MathF.Max(bottom, rec.Y + rec.Height + padding);
+        }
+        return (Math.Clamp((int)MathF.Ceiling(right) + 1, 1, atlasWidth), Math.Clamp((int)MathF.Ceiling(bottom) + 1, 1, atlasHeight));
     }
 
     /// <summary>

@@ -411,6 +411,7 @@ internal sealed unsafe class TextureCache : IDisposable
     private HashSet<ImageAsset> _wanted = new(ReferenceEqualityComparer.Instance);
     private CancellationTokenSource? _preparing;
     private Task _work = Task.CompletedTask;
+    private bool _trimAfterWork;
     private int _frame;
 
     /// <summary>Prepared pictures waiting for their upload.</summary>
@@ -444,6 +445,7 @@ internal sealed unsafe class TextureCache : IDisposable
         _wanted = wanted;
         DropUndrawn();
         if (work.Count == 0) return;
+        _trimAfterWork = true;
         _work = Task.Run(() => RasterAhead(work, generation, warmed: false, cancel.Token));
     }
 
@@ -476,6 +478,7 @@ internal sealed unsafe class TextureCache : IDisposable
         var work = new List<(ImageAsset Image, float Step)>(steps.Count);
         foreach (var (image, step) in steps) work.Add((image, step));
         var token = _closing.Token;
+        _trimAfterWork = true;
         _warming = _warming.ContinueWith(_ => RasterAhead(work, generation, warmed: true, token), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
@@ -504,7 +507,12 @@ internal sealed unsafe class TextureCache : IDisposable
     public void BeginFrame()
     {
         _frame++;
-        if (_ready.IsEmpty) return;
+        if (_ready.IsEmpty)
+        {
+            // The workers' rasterizing leaves free pages in their heaps: give them back once all is up.
+            if (_trimAfterWork && _work.IsCompleted && _warming.IsCompleted) { _trimAfterWork = false; CHeap.GiveBackFreePages(); }
+            return;
+        }
         var start = Stopwatch.GetTimestamp();
         while (_ready.TryDequeue(out var p))
         {
@@ -606,6 +614,7 @@ internal sealed unsafe class TextureCache : IDisposable
             Install(p);
         }
         if (done is not null) foreach (var image in done) _rasters.Remove(image);
+        if (done is not null && _rasters.Count == 0) CHeap.GiveBackFreePages();   // as after a preparation
         return _rasters.Count == 0;
     }
 
