@@ -37,8 +37,17 @@ public sealed class WarmArtTests
         game.StepUntilLoaded();
         Assert.Empty(recorder.Warmed);
         game.Host.StepSeconds(UISplash.WarmDelay + 0.3f);
-        Assert.True(splash.GameObject.ActiveInHierarchy, "the splash went before its cast was warmed");
+        // The cast's files are read on a worker: give it real time, with frames that barely move
+        // the game's clock, then one frame per figure for the hand-over.
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (splash.Warmed is null && DateTime.UtcNow < until)
+        {
+            game.Host.Step(0.001f);
+            Thread.Sleep(2);
+        }
         Assert.NotNull(splash.Warmed);
+        for (int i = 0; i < splash.listAsset.Count; i++) game.Host.Step(0.001f);
+        Assert.True(splash.GameObject.ActiveInHierarchy, "the splash went before its cast was warmed");
         Assert.Equal(4, splash.listAsset.Count);
 
         // Each character in turn, as the splash's swap picks it.
