@@ -53,7 +53,7 @@ by_list() { # wheel x y
     for _ in $(seq 1 "$n"); do xdotool click "$button"; sleep 0.04; done
     sleep 0.4
     xdotool mousemove --window "$WID" "$2" "$3"; sleep 0.1; xdotool mousedown 1; sleep 0.08; xdotool mouseup 1
-    wait_log "$INIT" 5 "$inits"
+    wait_log "$INIT" 3 "$inits"
 }
 
 browse_list() {
@@ -114,17 +114,19 @@ inside() {
             if wait_log "$WIN" 5 "$saves"; then
                 wins=$((wins + 1)); won[$level]=1
                 # The next button comes 2.5 s after the win, or with the battle's end; the win's
-                # interstitial card (or the rate popup) is closed first. The last level leads back through the list.
-                if [ "$level" != "$last" ]; then
-                    local wait=$(( ${battle[$level]} == 1 ? 45 : 15 )) t0; t0=$(date +%s)
-                    [ $((played % 4)) -eq 0 ] && [ "${battle[$level]}" = 0 ] && { sleep 2.6; browse_list; lists=$((lists + 1)); }
-                    while [ $(( $(date +%s) - t0 )) -lt "$wait" ]; do
-                        key Escape; sleep 0.3; key n
-                        wait_log "$INIT" 1 "$inits" && break
-                    done
-                    [ "$(count "$INIT")" -gt "$inits" ] && continue
-                    stuck=$((stuck + 1))
-                fi
+                # interstitial card (or the rate popup) is closed first. The last level leads back
+                # through the list, once the card is gone (a list opened before it would be under it).
+                local wait=$(( ${battle[$level]} == 1 ? 45 : 20 )) t0; t0=$(date +%s)
+                sleep 2.6
+                [ $((played % 4)) -eq 0 ] && [ "${battle[$level]}" = 0 ] && { browse_list; lists=$((lists + 1)); }
+                while [ $(( $(date +%s) - t0 )) -lt "$wait" ]; do
+                    key Escape; sleep 0.3
+                    if [ "$level" != "$last" ]; then key n; wait_log "$INIT" 1 "$inits" && break
+                    else by_list "${wheel[$level]}" "${cellx[$level]}" "${celly[$level]}" && break
+                    fi
+                done
+                [ "$(count "$INIT")" -gt "$inits" ] && continue
+                stuck=$((stuck + 1))
             else
                 missed=$((missed + 1))
             fi
