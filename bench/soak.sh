@@ -71,19 +71,10 @@ inside() {
     for size in "$@"; do
         local work end samples route
         work=$(mktemp -d)
-        W=${size%x*}; H=${size#*x}
         route="$work/route.txt"
-        dotnet "$tool" route --window "$size" >"$route" || { echo "soak $size: no route"; return 1; }
-        read -r _ WHEEL_X WHEEL_Y < <(grep '^wheel ' "$route")
-        declare -A kind=() battle=() wheel=() cellx=() celly=() points=()
-        local first="" last=""
-        while read -r _ n _ k b wh cx cy rest; do
-            kind[$n]=$k; battle[$n]=$b; wheel[$n]=$wh; cellx[$n]=$cx; celly[$n]=$cy; points[$n]=$rest
-            [ -z "$first" ] && first=$n; last=$n
-        done < <(grep '^level ' "$route")
         dotnet "$tool" unlock "$work/data" 40 >/dev/null
         LOG="$work/data/game.log"
-        dotnet "$app" --window "$size" --data-dir "$work/data" --level "$first" --ads fill=1,latency=0.3 >"$work/console.txt" 2>&1 &
+        dotnet "$app" --window "$size" --data-dir "$work/data" --level 1 --ads fill=1,latency=0.3 >"$work/console.txt" 2>&1 &
         PID=$!
         WID=$(window_of "$PID") || { echo "soak: no window"; cat "$work/console.txt"; return 1; }
         samples="$work/rss.txt"
@@ -92,6 +83,19 @@ inside() {
               sleep 10
           done ) &
         local sampler=$!
+        # The drags for the window as it opened (a screen too small for the size asked shrinks it).
+        local WIDTH HEIGHT
+        eval "$(xdotool getwindowgeometry --shell "$WID" | grep -E '^(WIDTH|HEIGHT)=')"
+        [ "${WIDTH}x${HEIGHT}" = "$size" ] || echo "soak $size: the window opened at ${WIDTH}x${HEIGHT}"
+        W=$WIDTH; H=$HEIGHT
+        dotnet "$tool" route --window "${WIDTH}x${HEIGHT}" >"$route" || { echo "soak $size: no route"; kill "$PID"; return 1; }
+        read -r _ WHEEL_X WHEEL_Y < <(grep '^wheel ' "$route")
+        declare -A kind=() battle=() wheel=() cellx=() celly=() points=()
+        local last=""
+        while read -r _ n _ k b wh cx cy rest; do
+            kind[$n]=$k; battle[$n]=$b; wheel[$n]=$wh; cellx[$n]=$cx; celly[$n]=$cy; points[$n]=$rest
+            last=$n
+        done < <(grep '^level ' "$route")
         end=$(( $(date +%s) + minutes * 60 ))
         # The splash goes at a click or key once the level is ready behind it.
         wait_log 'ready for the pencil' 20 0 || true
