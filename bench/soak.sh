@@ -91,22 +91,25 @@ inside() {
         dotnet "$tool" route --window "${WIDTH}x${HEIGHT}" >"$route" || { echo "soak $size: no route"; kill "$PID"; return 1; }
         read -r _ WHEEL_X WHEEL_Y < <(grep '^wheel ' "$route")
         declare -A kind=() battle=() wheel=() cellx=() celly=() points=()
-        local last=""
+        local first="" last=""
         while read -r _ n _ k b wh cx cy rest; do
             kind[$n]=$k; battle[$n]=$b; wheel[$n]=$wh; cellx[$n]=$cx; celly[$n]=$cy; points[$n]=$rest
-            last=$n
+            [ -z "$first" ] && first=$n; last=$n
         done < <(grep '^level ' "$route")
         end=$(( $(date +%s) + minutes * 60 ))
         # The splash goes at a click or key once the level is ready behind it.
         wait_log 'ready for the pencil' 20 0 || true
         sleep 0.3; key space
         wait_log 'playable, the splash gone' 8 0 || true
-        local played=0 wins=0 missed=0 stuck=0 lists=0 hints=0 level saves inits
+        local played=0 wins=0 missed=0 stuck=0 lists=0 hints=0 level saves inits round=0
         declare -A won=()
         while [ "$(date +%s)" -lt "$end" ]; do
             kill -0 "$PID" 2>/dev/null || { echo "soak: the game ended early"; cat "$work/console.txt"; return 1; }
             level=$(on_level)
             [ -n "${kind[$level]:-}" ] || { echo "soak $size: level '$level' is not on the route"; break; }
+            # The first round over every level ends when the first level comes back: from then on
+            # every level's art has been shown once, the measure memory should stay at.
+            [ "$level" = "$first" ] && [ "$played" -gt 0 ] && [ "$round" = 0 ] && round=$(wc -l <"$samples")
             played=$((played + 1))
             sleep 0.8                                                # the level's opening
             if [ $((played % 3)) -eq 2 ]; then                       # a hint: the rewarded card, closed once it may be
@@ -143,12 +146,15 @@ inside() {
         [ "$wins" -gt 0 ] || { echo "soak $size: FAILED: no level was won"; failed=1; }
         # Resident memory, and within it the mapped files (the runtime's, Skia's and the software GL's
         # code: shared with other programs, not the game's own use); the rest is the game's.
-        awk -v size="$size" -v m="$minutes" '{ kb[NR] = $1; own[NR] = $1 - $2; if ($1 > max) max = $1; if (own[NR] > omax) omax = own[NR] }
+        awk -v size="$size" -v m="$minutes" -v round="$round" '{ kb[NR] = $1; own[NR] = $1 - $2; if ($1 > max) max = $1; if (own[NR] > omax) omax = own[NR] }
             END { if (NR == 0) { print "soak " size ": no samples"; exit }
                   base = (NR > 6) ? kb[6] : kb[1]; obase = (NR > 6) ? own[6] : own[1];
                   printf "soak %s: %d min, %d samples, rss start %.0f MB, after 1 min %.0f MB, end %.0f MB, max %.0f MB, end vs 1 min %+.1f %%; without mapped files: after 1 min %.0f MB, end %.0f MB, max %.0f MB, end vs 1 min %+.1f %%\n",
                          size, m, NR, kb[1] / 1024, base / 1024, kb[NR] / 1024, max / 1024, 100 * (kb[NR] - base) / base,
-                         obase / 1024, own[NR] / 1024, omax / 1024, 100 * (own[NR] - obase) / obase }' "$samples"
+                         obase / 1024, own[NR] / 1024, omax / 1024, 100 * (own[NR] - obase) / obase;
+                  if (round > 0 && round < NR)
+                      printf "soak %s: after the first round of the levels (%.1f min) rss %.0f MB, end vs it %+.1f %%; without mapped files %.0f MB, end vs it %+.1f %%\n",
+                             size, round / 6, kb[round] / 1024, 100 * (kb[NR] - kb[round]) / kb[round], own[round] / 1024, 100 * (own[NR] - own[round]) / own[round] }' "$samples"
         [ -n "${SOAK_KEEP:-}" ] && { mkdir -p "$SOAK_KEEP"; cp "$samples" "$SOAK_KEEP/rss-$size.txt"; cp "$work/data/game.log" "$SOAK_KEEP/game-$size.log"; cp "$route" "$SOAK_KEEP/route-$size.txt"; }
         rm -rf "$work"
         unset kind battle wheel cellx celly points won
