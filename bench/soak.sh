@@ -4,10 +4,11 @@
 # loop, each won by its own drag (the covers rubbed, or the line drawn) with xdotool at a human pace,
 # battles watched to their end, N to the next level (from the last level, the level list back to
 # the first). `Rubout.Bench route` gives each level's drag in window pixels for the window's size.
-# Now and then a hint (H, the rewarded card, Esc) and the level list (L, scrolled, Esc). The game's
-# log tells which level is on and when one is won; a level not won in time is left through the list.
+# Now and then a hint (H, its ad card, Esc) and the level list (L, scrolled, Esc). The game's log
+# tells which level is on and when one is won; a level not won in time is left through the list.
 # The game's resident memory is sampled every 10 s; prints start, end, maximum and the end's change
-# from the first minute's level, and the levels won, for each window size. Fails if a size won none.
+# from the first minute's level and from the end of the first round over the levels, and the levels
+# won, for each window size. Fails if a size won none.
 # Usage: bash bench/soak.sh [minutes] [sizes...]   (default: 20 minutes at 540x960, then 1080x1920)
 set -euo pipefail
 script="$(cd "$(dirname "$0")" && pwd)/$(basename "$0")"
@@ -107,12 +108,12 @@ inside() {
             kill -0 "$PID" 2>/dev/null || { echo "soak: the game ended early"; cat "$work/console.txt"; return 1; }
             level=$(on_level)
             [ -n "${kind[$level]:-}" ] || { echo "soak $size: level '$level' is not on the route"; break; }
-            # The first round over every level ends when the first level comes back: from then on
-            # every level's art has been shown once, the measure memory should stay at.
+            # The first round ends when the first level comes back: by then every level's art has
+            # been shown once, so memory should hold from there on.
             [ "$level" = "$first" ] && [ "$played" -gt 0 ] && [ "$round" = 0 ] && round=$(wc -l <"$samples")
             played=$((played + 1))
             sleep 0.8                                                # the level's opening
-            if [ $((played % 3)) -eq 2 ]; then                       # a hint: the rewarded card, closed once it may be
+            if [ $((played % 3)) -eq 2 ]; then                       # a hint: its ad card, closed once it may be
                 key h; sleep 7; key Escape; sleep 0.6; hints=$((hints + 1))
             fi
             saves=$(count "$WIN"); inits=$(count "$INIT")
