@@ -7,6 +7,7 @@ using Rubout.Bench;
 //   unlock DATA_DIR N                                                a data folder with levels 1 to N unlocked
 //   alloc [list|erase]                                               the types a steady frame allocates (level 1 at rest or erasing, or the level list scrolling)
 //   soak [--loads N]                                                 the headless soak of every level
+//   route --window WxH                                               each level's winning drag in window pixels, for the window soak
 return args.FirstOrDefault() switch
 {
     "ceiling" => Ceiling.Run(args[1..]),
@@ -14,6 +15,7 @@ return args.FirstOrDefault() switch
     "alloc" => AllocProbe.Run(args[1..]),
     "trimprobe" => TrimProbe.Run(args[1..]),
     "soak" => SoakConsole.Run(args[1..]),
+    "route" => SoakRoute.Run(args[1..]),
     _ => Benchmarks(args),
 };
 

@@ -58,10 +58,12 @@ public sealed class GameSoak : IDisposable
     public int Loads { get; private set; }
     public int Wins { get; private set; }
 
-    public static GameSoak Start()
+    /// <param name="width">The game area's width in pixels.</param>
+    /// <param name="height">The game area's height in pixels.</param>
+    public static GameSoak Start(int width = 540, int height = 960)
     {
         var host = new HeadlessHost(rasterizer: new Rubout.Raster.SkiaRasterizer());
-        host.Engine.Display.Resize(540, 960);
+        host.Engine.Display.Resize(width, height);
         var network = new SimulatedAdNetwork(new SimulatedAdOptions { FillRate = 1, Latency = 0, Seed = 3 }, () => false) { Presenter = new AtOnce() };
         host.Engine.RegisterService<IMediationService>(network);
         host.Engine.RegisterService<IAppOpenAdService>(network);
@@ -118,6 +120,23 @@ public sealed class GameSoak : IDisposable
 
     private void Erase(IEnumerable<ErasableLayer> layers)
     {
+        Host.DragWorld(ErasePath(layers), framesPerSegment: 6);
+        Host.StepFrames(2);
+    }
+
+    private void DrawThroughHints(Level level)
+    {
+        Host.DragWorld(LinePath(level), framesPerSegment: 30);
+        Host.StepFrames(2);
+    }
+
+    /// <summary>The world points of one drag that wins the level: its covers rubbed, or its line drawn.</summary>
+    public static IReadOnlyList<Vector2> AnswerPath(Level level) =>
+        level.GetComponent<LineLevel>() is not null ? LinePath(level) : ErasePath(level.listNeedDeleteCard);
+
+    /// <summary>A zig-zag over each layer's world rectangle, rows a little closer than the brush is wide.</summary>
+    public static List<Vector2> ErasePath(IEnumerable<ErasableLayer> layers)
+    {
         var points = new List<Vector2>();
         foreach (var layer in layers)
         {
@@ -125,19 +144,18 @@ public sealed class GameSoak : IDisposable
             var at = new Vector2(layer.Transform.Position.X, layer.Transform.Position.Y);
             points.AddRange(HeadlessHost.ZigZag(at - half, at + half, layer.Brush * 1.2f));
         }
-        Host.DragWorld(points, framesPerSegment: 6);
-        Host.StepFrames(2);
+        return points;
     }
 
-    private void DrawThroughHints(Level level)
+    /// <summary>A stroke through the level's "Hint" areas, or along the path the level declares.</summary>
+    public static List<Vector2> LinePath(Level level)
     {
         var points = level.GameObject.GetComponentsInChildren<Area>(true).Where(a => a.GameObject.Tag == "Hint")
             .Select(a => new Vector2(a.Transform.Position.X, a.Transform.Position.Y)).ToList();
         if (points.Count < 2) throw new InvalidOperationException($"{level.GameObject.Name} has fewer than two Hint areas");
         // A stroke that bends round a wall is declared by the level itself.
         if (level.GetComponent<LineLevel>()!.answer is { Count: > 0 } path) points = [.. path];
-        Host.DragWorld(points, framesPerSegment: 30);
-        Host.StepFrames(2);
+        return points;
     }
 
     private void AnswerRate()
