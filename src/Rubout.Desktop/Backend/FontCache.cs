@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rubout.Platform.Logging;
 
@@ -6,9 +7,10 @@ namespace Rubout.Desktop.Backend;
 /// <summary>
 /// Font atlases per (font file, pixel size), holding the code points drawn so far. When a text
 /// needs a code point the atlas lacks, the atlas is made again with it added. Atlases not used
-/// for a while are freed. Text is drawn at the size it appears, never by scaling an atlas.
+/// for a while are freed. Small text is drawn from an atlas of the size it appears; large text
+/// from the atlas of a ladder size a little above it, scaled down (see <see cref="AtlasSize"/>).
 /// </summary>
-internal sealed unsafe class FontCache(string fontsFolder) : IDisposable
+internal sealed unsafe partial class FontCache(string fontsFolder) : IDisposable
 {
     // Short: a text growing or shrinking in a tween makes an atlas for each pixel size it passes.
     private const int UnusedFramesBeforeFree = 180;
@@ -39,11 +41,11 @@ internal sealed unsafe class FontCache(string fontsFolder) : IDisposable
     {
         long bytes = 0;
         foreach (var entry in _atlases.Values)
-            bytes += (long)entry.Font.Texture.Width * entry.Font.Texture.Height * 2;   // grey and alpha
+            bytes += (long)entry.Font.Texture.Width * entry.Font.Texture.Height;   // one byte of coverage
         return (_atlases.Count, bytes);
     }
 
-    /// <summary>A font that can draw <paramref name="text"/> at <paramref name="size"/> pixels; raylib's own when the file is missing.</summary>
+    /// <summary>A font that can draw <paramref name="text"/> at <paramref name="size"/> pixels; raylib's own when the file is missing. Its BaseSize is the atlas size, which may be above <paramref name="size"/>.</summary>
     public Font Get(string? fontName, int size, string text, int frame) => Get(fontName, size, text, frame, out _);
 
     /// <summary>As <see cref="Get(string?, int, string, int)"/>, with the glyph index of each code point of the returned font (none for raylib's own).</summary>
@@ -52,11 +54,12 @@ internal sealed unsafe class FontCache(string fontsFolder) : IDisposable
         glyphIndex = null;
         var path = Resolve(fontName);
         if (path is null) return Raylib.GetFontDefault();
-        size = Math.Clamp(size, 4, 512);
+        size = AtlasSize(size);
         if (!_atlases.TryGetValue((path, size), out var entry))
         {
             entry = new Entry();
-            for (int c = 32; c < 127; c++) entry.Codepoints.Add(c);
+            if (size < FewGlyphsFrom)
+                for (int c = 32; c < 127; c++) entry.Codepoints.Add(c);
             _atlases[(path, size)] = entry;
         }
         entry.LastUsed = frame;
@@ -64,14 +67,20 @@ internal sealed unsafe class FontCache(string fontsFolder) : IDisposable
         if (!_lacking.TryGetValue(path, out var lacking)) _lacking[path] = lacking = [];
         var grown = entry.Font.Texture.Id == 0;
         foreach (var rune in text.EnumerateRunes())
-            if (rune.Value >= 32 && !lacking.Contains(rune.Value) && entry.Codepoints.Add(rune.Value)) grown = true;
+        {
+            // What the font lacks is drawn as '?'; tabs and no-break spaces as spaces, which are not drawn.
+            var cp = lacking.Contains(rune.Value) ? '?' : rune.Value;
+            if (cp > 32 && cp != 0xA0 && cp != 0x202F && entry.Codepoints.Add(cp)) grown = true;
+        }
         glyphIndex = entry.GlyphIndex;
         if (!grown) return entry.Font;
+        entry.Codepoints.Add(' ');   // an atlas of no glyph at all is never asked of raylib
 
         var font = Load(path, size, entry.Codepoints);
         if (font is { } loaded && DropLacking(loaded, entry.Codepoints, lacking))
         {
             Raylib.UnloadFont(loaded);
+            entry.Codepoints.Add('?');
             font = Load(path, size, entry.Codepoints);
         }
         if (font is not { } ready)
@@ -91,8 +100,37 @@ internal sealed unsafe class FontCache(string fontsFolder) : IDisposable
     // raylib's default padding round each glyph in the atlas (as its LoadFontEx uses).
     private const int GlyphPadding = 4;
 
-    // LoadFontEx's steps, with the atlas cut to the rows and columns its glyphs fill: raylib sizes
-    // the atlas a power of two (a square or half of one), which often leaves much of it clear.
+    // From this size up an atlas holds only the code points its texts draw: a big glyph costs much,
+    // and big text is headings and labels of few letters. Smaller atlases keep all of ASCII, which
+    // is cheap and saves rebuilding them as new texts come.
+    internal const int FewGlyphsFrom = 48;
+    // From this size up text is drawn from the atlas of the next ladder size at or above it, scaled
+    // down, so text growing or shrinking in a tween reuses a few atlases instead of one per pixel.
+    internal const int LadderFrom = 48;
+    private const float LadderStep = 1.06f;
+    private const int MaxSize = 512;
+    private static readonly int[] Ladder = MakeLadder();
+
+    private static int[] MakeLadder()
+    {
+        var sizes = new List<int> { LadderFrom };
+        while (sizes[^1] < MaxSize)
+            sizes.Add(Math.Min(MaxSize, Math.Max(sizes[^1] + 1, (int)MathF.Round(sizes[^1] * LadderStep))));
+        return [.. sizes];
+    }
+
+    /// <summary>The atlas size text of <paramref name="size"/> pixels is drawn from: the size itself below the ladder, else the smallest ladder size not below it.</summary>
+    internal static int AtlasSize(int size)
+    {
+        size = Math.Clamp(size, 4, MaxSize);
+        if (size < LadderFrom) return size;
+        var at = Array.BinarySearch(Ladder, size);
+        return Ladder[at >= 0 ? at : ~at];
+    }
+
+    // LoadFontData's glyph bitmaps packed into an atlas sized to them: one byte of coverage per
+    // texel, drawn as white with that alpha. raylib's own packer is not used, as its size estimate
+    // falls short for a few large glyphs and it then writes past its image.
     private static Font? Load(string path, int size, HashSet<int> codepoints)
     {
         var list = codepoints.Order().ToArray();
@@ -104,17 +142,26 @@ internal sealed unsafe class FontCache(string fontsFolder) : IDisposable
         Raylib.UnloadFileData(data);
         if (glyphs == null) return null;
 
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, list.Length, size, GlyphPadding, 0);
-        if (atlas.Data == null || recs == null)
+        var cells = new (int Width, int Height)[list.Length];
+        for (int i = 0; i < list.Length; i++)
         {
-            Raylib.UnloadImage(atlas);
-            Raylib.UnloadFontData(glyphs, list.Length);
-            if (recs != null) Raylib.MemFree(recs);
-            return null;
+            // raylib gives the space a clear bitmap a whole line high; it is never drawn.
+            ref var image = ref glyphs[i].Image;
+            cells[i] = image.Data == null || glyphs[i].Value == ' ' ? (0, 0) : (image.Width, image.Height);
         }
-        var (width, height) = UsedExtent(new ReadOnlySpan<Rectangle>(recs, list.Length), GlyphPadding, atlas.Width, atlas.Height);
-        if (width < atlas.Width || height < atlas.Height) Raylib.ImageCrop(&atlas, new Rectangle(0, 0, width, height));
+        var placed = Pack(cells, GlyphPadding, out var width, out var height);
+
+        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height));   // zeroed
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(list.Length * sizeof(Rectangle)));
+        for (int i = 0; i < list.Length; i++)
+        {
+            var (x, y, w, h) = placed[i];
+            recs[i] = new Rectangle(x, y, w, h);
+            var source = (byte*)glyphs[i].Image.Data;
+            for (int row = 0; row < h; row++)
+                Buffer.MemoryCopy(source + row * w, pixels + (y + row) * width + x, w, w);
+        }
+        var atlas = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
         var texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
         var font = new Font { BaseSize = size, GlyphCount = list.Length, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
@@ -123,30 +170,72 @@ internal sealed unsafe class FontCache(string fontsFolder) : IDisposable
             Raylib.UnloadFont(font);
             return null;
         }
+        CoverageAsAlpha(texture.Id);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         FreeGlyphPixels(font);
         return font;
     }
 
     /// <summary>
-    /// The part of an atlas from its top-left corner that holds every glyph with its padding and
-    /// one clear texel more (the bilinear filter reads it), at most the whole atlas.
+    /// Places glyph bitmaps of these sizes on shelves, tallest first, each with
+    /// <paramref name="padding"/> clear texels round it; gives each glyph's place (without its
+    /// padding) and the atlas size that holds them all. Empty glyphs get a clear cell too, so a
+    /// quad drawn for one samples nothing of its neighbours.
     /// </summary>
-    internal static (int Width, int Height) UsedExtent(ReadOnlySpan<Rectangle> recs, int padding, int atlasWidth, int atlasHeight)
+    internal static (int X, int Y, int Width, int Height)[] Pack(ReadOnlySpan<(int Width, int Height)> sizes, int padding, out int atlasWidth, out int atlasHeight)
     {
-        float right = 0, bottom = 0;
-        foreach (var rec in recs)
+        var placed = new (int X, int Y, int Width, int Height)[sizes.Length];
+        long area = 0;
+        int widest = 1;
+        var order = new int[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++)
         {
-            right = MathF.Max(right, rec.X + rec.Width + padding);
-            bottom = MathF.Max(bottom, rec.Y + rec.Height + padding);
+            order[i] = i;
+            var cellW = sizes[i].Width + 2 * padding;
+            area += (long)cellW * (sizes[i].Height + 2 * padding);
+            widest = Math.Max(widest, cellW);
         }
-        return (Math.Clamp((int)MathF.Ceiling(right) + 1, 1, atlasWidth), Math.Clamp((int)MathF.Ceiling(bottom) + 1, 1, atlasHeight));
+        var heights = sizes.ToArray();
+        Array.Sort(order, (a, b) => heights[b].Height != heights[a].Height ? heights[b].Height.CompareTo(heights[a].Height) : a.CompareTo(b));
+        // Roughly square; shelves leave some of each row clear, hence a little more than the area's root.
+        atlasWidth = Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area) * 1.15));
+        int x = 0, y = 0, shelf = 0, right = 1;
+        foreach (var i in order)
+        {
+            var (w, h) = sizes[i];
+            int cellW = w + 2 * padding, cellH = h + 2 * padding;
+            if (x + cellW > atlasWidth)
+            {
+                y += shelf;
+                x = 0;
+                shelf = 0;
+            }
+            placed[i] = (x + padding, y + padding, w, h);
+            x += cellW;
+            right = Math.Max(right, x);
+            shelf = Math.Max(shelf, cellH);
+        }
+        atlasWidth = right;
+        atlasHeight = Math.Max(1, y + shelf);
+        return placed;
+    }
+
+    // A one-channel texture reads as grey; the atlas holds coverage, so it is to read as white with
+    // that alpha (as raylib's own grey-and-alpha atlases do, at half the bytes).
+    private static void CoverageAsAlpha(uint texture)
+    {
+        Rlgl.EnableTexture(texture);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureSwizzleR, Gl.One);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureSwizzleG, Gl.One);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureSwizzleB, Gl.One);
+        Gl.TexParameteri(Gl.Texture2D, Gl.TextureSwizzleA, Gl.Red);
+        Rlgl.DisableTexture();
     }
 
     /// <summary>
-    /// raylib keeps each glyph's bitmap in main memory after packing them into the atlas texture;
-    /// text is drawn from the texture alone, so the bitmaps go (their sizes stay, for
-    /// <see cref="DropLacking"/>). Unloading the font frees a null pixel pointer, which is harmless.
+    /// raylib keeps each glyph's bitmap in main memory after loading; text is drawn from the
+    /// texture alone, so the bitmaps go (their sizes stay, for <see cref="DropLacking"/>).
+    /// Unloading the font frees a null pixel pointer, which is harmless.
     /// </summary>
     private static void FreeGlyphPixels(Font font)
     {
@@ -206,6 +295,15 @@ internal sealed unsafe class FontCache(string fontsFolder) : IDisposable
             if (File.Exists(direct + ext)) return direct + ext;
         if (_missing.Add(fontName)) Log.Warning($"[Render] no font '{fontName}' in {fontsFolder}; using the built-in one");
         return null;
+    }
+
+    private static partial class Gl
+    {
+        public const int Texture2D = 0x0DE1, TextureSwizzleR = 0x8E42, TextureSwizzleG = 0x8E43, TextureSwizzleB = 0x8E44, TextureSwizzleA = 0x8E45;
+        public const int One = 1, Red = 0x1903;
+
+        [LibraryImport("libGL.so.1", EntryPoint = "glTexParameteri")]
+        public static partial void TexParameteri(int target, int name, int value);
     }
 
     public void Dispose()

@@ -716,6 +716,9 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
         var atlas = font.Texture;
         float texW = atlas.Width, texH = atlas.Height;
         float pad = font.GlyphPadding;
+        // Large text comes from an atlas at a ladder size at or above its own: its quads shrink to
+        // the real size, while the pen keeps the layout's advances at the real size.
+        var k = font.BaseSize > size ? size / (float)font.BaseSize : 1f;
         var pen = 0f;
         foreach (var rune in c.Text.EnumerateRunes())
         {
@@ -725,10 +728,11 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
             {
                 var glyph = font.Glyphs[gi];
                 var rec = font.Recs[gi];
-                var x = MathF.Round(pen) + glyph.OffsetX - pad;
-                var y = glyph.OffsetY - pad;
-                var w = rec.Width + 2 * pad;
-                var h = rec.Height + 2 * pad;
+                // A scaled glyph's ink still starts on a whole pixel, as an exact one's does.
+                var x = MathF.Round(pen) + (k < 1 ? MathF.Round(glyph.OffsetX * k) : glyph.OffsetX) - pad * k;
+                var y = (k < 1 ? MathF.Round(glyph.OffsetY * k) : glyph.OffsetY) - pad * k;
+                var w = (rec.Width + 2 * pad) * k;
+                var h = (rec.Height + 2 * pad) * k;
                 var uv = new Vector4((rec.X - pad) / texW, (rec.Y - pad) / texH, (rec.X + rec.Width + pad) / texW, (rec.Y + rec.Height + pad) / texH);
                 var topLeft = origin + across * x + down * y;
                 WindowQuad(atlas.Id, topLeft, topLeft + down * h, topLeft + across * w + down * h, topLeft + across * w, uv, colour, upright);
