@@ -12,7 +12,7 @@ namespace Rubout.Desktop.Backend;
 /// </summary>
 internal sealed unsafe partial class FontCache(string fontsFolder) : IDisposable
 {
-    // Short: a text growing or shrinking in a tween makes an atlas for each pixel size it passes.
+    // Short: popups and labels come and go, and a tweening text leaves an atlas per ladder size it passes.
     private const int UnusedFramesBeforeFree = 180;
     private readonly Dictionary<(string Font, int Size), Entry> _atlases = [];
     private readonly HashSet<string> _missing = [];
