@@ -41,7 +41,7 @@ internal sealed unsafe partial class FontCache(string fontsFolder) : IDisposable
     {
         long bytes = 0;
         foreach (var entry in _atlases.Values)
-            bytes += (long)entry.Font.Texture.Width * entry.Font.Texture.Height;   // one byte of coverage
+            bytes += (long)entry.Font.Texture.Width * entry.Font.Texture.Height * (entry.Font.Texture.Format == PixelFormat.UncompressedGrayscale ? 1 : 2);
         return (_atlases.Count, bytes);
     }
 
@@ -151,7 +151,9 @@ internal sealed unsafe partial class FontCache(string fontsFolder) : IDisposable
         }
         var placed = Pack(cells, GlyphPadding, out var width, out var height);
 
-        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height));   // zeroed
+        _swizzles ??= CanSwizzle();
+        var oneByte = _swizzles == true;
+        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * (oneByte ? 1 : 2)));   // zeroed
         var recs = (Rectangle*)Raylib.MemAlloc((uint)(list.Length * sizeof(Rectangle)));
         for (int i = 0; i < list.Length; i++)
         {
@@ -159,9 +161,21 @@ internal sealed unsafe partial class FontCache(string fontsFolder) : IDisposable
             recs[i] = new Rectangle(x, y, w, h);
             var source = (byte*)glyphs[i].Image.Data;
             for (int row = 0; row < h; row++)
-                Buffer.MemoryCopy(source + row * w, pixels + (y + row) * width + x, w, w);
+            {
+                if (oneByte)
+                {
+                    Buffer.MemoryCopy(source + row * w, pixels + (y + row) * width + x, w, w);
+                    continue;
+                }
+                var to = pixels + ((y + row) * width + x) * 2;
+                for (int col = 0; col < w; col++)
+                {
+                    to[2 * col] = 255;
+                    to[2 * col + 1] = source[row * w + col];
+                }
+            }
         }
-        var atlas = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        var atlas = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = oneByte ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha };
         var texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
         var font = new Font { BaseSize = size, GlyphCount = list.Length, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
@@ -170,7 +184,7 @@ internal sealed unsafe partial class FontCache(string fontsFolder) : IDisposable
             Raylib.UnloadFont(font);
             return null;
         }
-        CoverageAsAlpha(texture.Id);
+        if (oneByte) CoverageAsAlpha(texture.Id);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         FreeGlyphPixels(font);
         return font;
@@ -218,6 +232,18 @@ internal sealed unsafe partial class FontCache(string fontsFolder) : IDisposable
         atlasWidth = right;
         atlasHeight = Math.Max(1, y + shelf);
         return placed;
+    }
+
+    // Whether one-channel atlases can be read as alpha: texture swizzles need desktop GL 3.3 and the
+    // GL library's own entry point. Where either is missing, atlases are grey and alpha, as raylib's.
+    private static bool? _swizzles;
+
+    private static bool CanSwizzle()
+    {
+        var version = Rlgl.GetVersion();
+        if (version is not (GlVersion.OpenGl33 or GlVersion.OpenGl43)) return false;
+        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl)) return false;
+        return NativeLibrary.TryGetExport(gl, "glTexParameteri", out _);
     }
 
     // A one-channel texture reads as grey; the atlas holds coverage, so it is to read as white with
