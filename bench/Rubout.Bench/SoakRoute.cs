@@ -135,8 +135,20 @@ internal static class SoakRoute
     {
         var host = soak.Host;
         var list = soak.Game.Menus!.ListLevel;
-        PressKey(host, Key.L);
-        if (!host.StepUntil(() => list.state == UIAnimStatus.IsShow, 120)) throw new InvalidOperationException("the level list did not open");
+        // A popup of the win (an ad card, the rate card) may still be coming in and take the key:
+        // it is closed and the list asked for again, as a player would.
+        var shown = false;
+        for (int attempt = 0; attempt < 3 && !shown; attempt++)
+        {
+            if (attempt > 0)
+            {
+                PressKey(host, Key.Escape);
+                host.StepSeconds(1f);
+            }
+            PressKey(host, Key.L);
+            shown = host.StepUntil(() => list.state == UIAnimStatus.IsShow, 120);
+        }
+        if (!shown) throw new InvalidOperationException("the level list did not open");
         host.StepFrames(10);
         var grid = list.mLoopGridView ?? throw new InvalidOperationException("the level list has no grid");
         var (lo, hi) = ScreenRect(list.sr?.Viewport ?? throw new InvalidOperationException("the level list has no scroll view"));
