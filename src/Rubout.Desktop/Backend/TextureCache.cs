@@ -10,7 +10,7 @@ namespace Rubout.Desktop.Backend;
 
 /// <summary>
 /// GPU textures for content pictures. An SVG is rasterized at the scale it is drawn at
-/// (rounded up to steps of √2, so a growing picture is rasterized a few times, not every
+/// (rounded up to steps of 2^(1/4), so a growing picture is rasterized a few times, not every
 /// frame) and again after the window changed size; a PNG is uploaded once. Pictures a level
 /// is about to draw can be prepared ahead (<see cref="Prepare"/>): parsed and rasterized on a
 /// worker, uploaded on the frame thread a few at a time (<see cref="BeginFrame"/>). An SVG's
@@ -36,6 +36,24 @@ internal sealed unsafe class TextureCache : IDisposable
         public bool Dropped, Returned;   // its texture was taken while unused; it was drawn again after that
         public bool WorkerFailed;        // a worker could not rasterize it: the frame thread does, and reports why
         public bool AwaitingDraw;        // warmed ahead and not drawn since: kept for the draw it was warmed for
+        public float Asked;              // the largest scale drawn at since its texture was made, for the dump
+    }
+
+    /// <summary>RUBOUT_TEXTURE_DUMP=1: each memory line is followed by one line per live texture.</summary>
+    private static readonly bool DumpTextures = Environment.GetEnvironmentVariable("RUBOUT_TEXTURE_DUMP") == "1";
+
+    /// <summary>With RUBOUT_TEXTURE_DUMP=1, logs every live texture: size, scale asked and held, its flags, frames since drawn.</summary>
+    public void Dump()
+    {
+        if (!DumpTextures) return;
+        foreach (var image in _owned)
+        {
+            if (image.BackendData is not Entry { Texture.Id: not 0 } e) continue;
+            var mb = (long)e.Texture.Width * e.Texture.Height * 4 / 1048576.0;
+            var flags = (_levelArt.Contains(image) ? " level-art" : "") + (_warmedAhead.Contains(image) ? " warmed" : "") + (_wanted.Contains(image) ? " wanted" : "")
+                        + (e.AwaitingDraw ? " awaiting" : "") + (e.Returned ? " returned" : "");
+            Log.Info($"[Render] texture {image.Path}: {e.Texture.Width}x{e.Texture.Height} {mb:0.00} MB, asked {e.Asked:0.###} held {e.Scale:0.###}, {_frame - e.LastDrawn} frames since drawn{flags}");
+        }
     }
 
     /// <summary>
@@ -75,8 +93,33 @@ internal sealed unsafe class TextureCache : IDisposable
     /// </summary>
     public const int IdleFramesBeforeDropAgain = 1800;
 
-    /// <summary>Smaller textures stay: they cost little and a popup of many icons would raster them all again at once.</summary>
+    /// <summary>
+    /// Smaller textures stay longer (<see cref="IdleFramesBeforeSmallDrop"/>): they cost little and a
+    /// popup of many icons would raster them all again at once.
+    /// </summary>
     public const long SmallestDropped = 1 << 20;
+
+    /// <summary>
+    /// Frames a small picture that is not level art goes undrawn before its texture goes (a
+    /// battle's figures, a popup not opened again): over forty levels they add up.
+    /// </summary>
+    public const int IdleFramesBeforeSmallDrop = 3600;
+
+    /// <summary>
+    /// Whether an SVG picture's texture of <paramref name="bytes"/>, undrawn for
+    /// <paramref name="idleFrames"/>, is to go. Level art goes by its idle time whatever its size
+    /// (cropped level art is often small, but a level left behind must not keep it); pictures
+    /// warmed ahead for the splash or the level list keep their small textures, shown again at once
+    /// when the list opens.
+    /// </summary>
+    internal static bool Droppable(long bytes, bool levelArt, bool warmed, bool returned, int idleFrames)
+    {
+        if (levelArt || bytes >= SmallestDropped) return idleFrames >= (returned ? IdleFramesBeforeDropAgain : IdleFramesBeforeDrop);
+        return !warmed && idleFrames >= IdleFramesBeforeSmallDrop;
+    }
+
+    /// <summary>Frames between the checks for undrawn textures while a level plays (besides one at each level's trim).</summary>
+    public const int FramesBetweenDropChecks = 300;
 
     /// <summary>
     /// Frees the textures of SVG pictures not drawn for <see cref="IdleFramesBeforeDrop"/> frames
@@ -92,8 +135,7 @@ internal sealed unsafe class TextureCache : IDisposable
             if (image is PixelImage || image.SvgText is null || image.BackendData is not Entry entry || entry.Texture.Id == 0) continue;
             if (_wanted.Contains(image) || entry.AwaitingDraw) continue;
             long bytes = (long)entry.Texture.Width * entry.Texture.Height * 4;
-            // Cropped level art is often small, but a level left behind must not keep it.
-            if ((bytes < SmallestDropped && !_levelArt.Contains(image)) || _frame - entry.LastDrawn < (entry.Returned ? IdleFramesBeforeDropAgain : IdleFramesBeforeDrop)) continue;
+            if (!Droppable(bytes, _levelArt.Contains(image), _warmedAhead.Contains(image), entry.Returned, _frame - entry.LastDrawn)) continue;
             Raylib.UnloadTexture(entry.Texture);
             entry.Dropped = true;
             entry.Texture = default;
@@ -159,6 +201,7 @@ internal sealed unsafe class TextureCache : IDisposable
         if (entry.Failed) return null;
         entry.LastDrawn = _frame;
         entry.AwaitingDraw = false;
+        if (scale > entry.Asked) entry.Asked = scale;
 
         if (image is PixelImage changing) return UploadPixels(changing, entry);
 
@@ -201,13 +244,19 @@ internal sealed unsafe class TextureCache : IDisposable
         _warmedAhead.Remove(image);
     }
 
-    private static float Step(float scale)
+    /// <summary>
+    /// The scale a picture drawn at <paramref name="scale"/> is rasterized at: the next power of
+    /// 2^(1/4) up, so at most 19% more pixels a side (41% in all) than needed, never fewer, and a
+    /// picture growing in an animation is rasterized only every 19% of its growth.
+    /// </summary>
+    internal static float Step(float scale)
     {
         scale = Math.Clamp(scale, 1f / 64f, 64f);
-        // Powers of √2: at most 41% more pixels than needed, never fewer.
-        var exponent = MathF.Ceiling(MathF.Log2(scale) * 2f - 1e-4f) / 2f;
+        var exponent = MathF.Ceiling(MathF.Log2(scale) * StepsPerDoubling - 1e-4f) / StepsPerDoubling;
         return MathF.Pow(2f, exponent);
     }
+
+    private const float StepsPerDoubling = 4;
 
     private void Rasterize(ImageAsset image, Entry entry, float scale)
     {
@@ -323,6 +372,7 @@ internal sealed unsafe class TextureCache : IDisposable
         // Filtering at a picture's edge must not reach round to the opposite edge (a thin line above a figure).
         Raylib.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
         entry.Scale = scale;
+        entry.Asked = 0;
         entry.Crop = crop;
         entry.Generation = _generation;
     }
@@ -507,6 +557,8 @@ internal sealed unsafe class TextureCache : IDisposable
     public void BeginFrame()
     {
         _frame++;
+        // A battle's pictures and the like go a while after their last draw, not at the next level.
+        if (_frame % FramesBetweenDropChecks == 0 && DropUndrawn() > 0) _trimAfterWork = true;
         if (_ready.IsEmpty)
         {
             // The workers' rasterizing leaves free pages in their heaps: give them back once all is up.
