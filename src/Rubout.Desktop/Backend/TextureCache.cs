@@ -37,9 +37,10 @@ internal sealed unsafe class TextureCache : IDisposable
         public bool WorkerFailed;        // a worker could not rasterize it: the frame thread does, and reports why
         public bool AwaitingDraw;        // warmed ahead and not drawn since: kept for the draw it was warmed for
         public float Asked;              // the largest scale drawn at since its texture was made, for the dump
+        public float AskedLately;        // the largest scale drawn at since the last check for oversized textures
     }
 
-    /// <summary>RUBOUT_TEXTURE_DUMP=1: each memory line is followed by one line per live texture.</summary>
+    /// <summary>RUBOUT_TEXTURE_DUMP=1: each memory line, and the game's end, is followed by one line per live texture.</summary>
     private static readonly bool DumpTextures = Environment.GetEnvironmentVariable("RUBOUT_TEXTURE_DUMP") == "1";
 
     /// <summary>With RUBOUT_TEXTURE_DUMP=1, logs every live texture: size, scale asked and held, its flags, frames since drawn.</summary>
@@ -202,6 +203,7 @@ internal sealed unsafe class TextureCache : IDisposable
         entry.LastDrawn = _frame;
         entry.AwaitingDraw = false;
         if (scale > entry.Asked) entry.Asked = scale;
+        if (scale > entry.AskedLately) entry.AskedLately = scale;
 
         if (image is PixelImage changing) return UploadPixels(changing, entry);
 
@@ -373,6 +375,7 @@ internal sealed unsafe class TextureCache : IDisposable
         Raylib.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
         entry.Scale = scale;
         entry.Asked = 0;
+        entry.AskedLately = 0;
         entry.Crop = crop;
         entry.Generation = _generation;
     }
@@ -453,7 +456,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Longest a frame spends uploading prepared pictures (at least one goes up each frame).</summary>
     public const double UploadBudgetMs = 4;
 
-    private sealed record Prepared(ImageAsset Image, int Generation, float Scale, SKPicture Picture, SKBitmap Bitmap, TextureCrop? Crop, bool Warmed = false);
+    private sealed record Prepared(ImageAsset Image, int Generation, float Scale, SKPicture Picture, SKBitmap Bitmap, TextureCrop? Crop, bool Warmed = false, bool Smaller = false);
 
     private readonly ConcurrentQueue<Prepared> _ready = new();
     // Pictures ever prepared as a level's art: only these are dropped when undrawn, never the HUD's or a popup's.
@@ -558,7 +561,12 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         _frame++;
         // A battle's pictures and the like go a while after their last draw, not at the next level.
-        if (_frame % FramesBetweenDropChecks == 0 && DropUndrawn() > 0) _trimAfterWork = true;
+        if (_frame % FramesBetweenDropChecks == 0)
+        {
+            if (DropUndrawn() > 0) _trimAfterWork = true;
+            ShrinkOversized();
+        }
+        if (_smaller.Count > 0) InstallSmaller();
         if (_ready.IsEmpty)
         {
             // The workers' rasterizing leaves free pages in their heaps: give them back once all is up.
@@ -598,10 +606,85 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         if (entry.Picture is null) entry.Picture = p.Picture;
         else p.Picture.Dispose();
-        if (entry.Failed || (entry.Texture.Id != 0 && entry.Generation == _generation && entry.Scale >= p.Scale * 0.999f)) return;
+        if (entry.Failed) return;
+        if (p.Smaller)
+        {
+            // Drawn larger again since the smaller raster was started: the texture held stays.
+            if (entry.Texture.Id == 0 || entry.AskedLately > p.Scale * 1.001f || entry.Scale <= p.Scale * 1.001f) return;
+        }
+        else if (entry.Texture.Id != 0 && entry.Generation == _generation && entry.Scale >= p.Scale * 0.999f) return;
+        var lastDrawn = entry.LastDrawn;
         UploadBitmap(entry, bitmap, p.Scale, p.Crop);
-        entry.LastDrawn = _frame;   // fresh: not dropped before the level it was made for draws it
+        entry.LastDrawn = p.Smaller ? lastDrawn : _frame;   // fresh: not dropped before the level it was made for draws it
         if (p.Warmed) entry.AwaitingDraw = true;
+    }
+
+    // ---- making oversized textures smaller --------------------------------------------------
+
+    /// <summary>
+    /// Rungs of <see cref="Step"/> a texture may be held above what its draws asked for over the
+    /// last <see cref="FramesBetweenDropChecks"/> before it is rasterized smaller: two rungs is
+    /// twice the pixels (a cast figure warmed at the splash's size, then drawn smaller in a level).
+    /// </summary>
+    public const int RungsOversized = 2;
+
+    /// <summary>Textures smaller than this stay as they are, however much larger than needed.</summary>
+    public const long SmallestShrunk = 64 << 10;
+
+    /// <summary>
+    /// Whether a texture held at <paramref name="held"/> whose draws lately asked for at most
+    /// <paramref name="asked"/> is to be rasterized again at <see cref="Step"/>(asked): only when it
+    /// is <see cref="RungsOversized"/> rungs larger, so a picture pulsing a little keeps its texture.
+    /// </summary>
+    internal static bool Oversized(float held, float asked, long bytes) =>
+        asked > 0 && bytes >= SmallestShrunk && held > Step(asked) * MathF.Pow(2f, (RungsOversized - 0.5f) / StepsPerDoubling);
+
+    private readonly Dictionary<ImageAsset, Task<Prepared?>> _smaller = new(ReferenceEqualityComparer.Instance);
+
+    // Frame thread, once each check: pictures drawn lately and held much larger than drawn are
+    // rasterized again on a worker at the scale they are drawn at; the larger texture is drawn until then.
+    private void ShrinkOversized()
+    {
+        foreach (var image in _owned)
+        {
+            if (image is PixelImage || image.SvgText is not { } svg || image.BackendData is not Entry entry || entry.Texture.Id == 0 || entry.WorkerFailed) continue;
+            var asked = entry.AskedLately;
+            entry.AskedLately = 0;
+            if (_frame - entry.LastDrawn >= FramesBetweenDropChecks || entry.Generation != _generation || _smaller.ContainsKey(image) || _rasters.ContainsKey(image)) continue;
+            if (!Oversized(entry.Scale, asked, (long)entry.Texture.Width * entry.Texture.Height * 4)) continue;
+            var step = Step(asked);
+            var generation = _generation;
+            _smaller[image] = Task.Run(() =>
+            {
+                try
+                {
+                    var picture = Parse(svg);
+                    var (bitmap, crop) = Draw(image, picture, ref step);
+                    return new Prepared(image, generation, step, picture, bitmap, crop, Smaller: true);
+                }
+                catch (Exception e)
+                {
+                    Log.Warning($"[Render] cannot rasterize the picture '{image.Path}' smaller: {e.Message}");
+                    return (Prepared?)null;
+                }
+            });
+        }
+    }
+
+    // Frame thread: one smaller raster done goes up each frame.
+    private void InstallSmaller()
+    {
+        foreach (var (image, task) in _smaller)
+        {
+            if (!task.IsCompleted) continue;
+            _smaller.Remove(image);
+            if (task.IsCompletedSuccessfully && task.Result is { } p)
+            {
+                Install(p);
+                _trimAfterWork = true;
+            }
+            return;
+        }
     }
 
     // ---- rasterizing on workers for the frame ---------------------------------------------
@@ -672,6 +755,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
+        Dump();   // what is live at the end, with RUBOUT_TEXTURE_DUMP=1
         _preparing?.Cancel();
         _closing.Cancel();
         try { _work.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
@@ -682,6 +766,12 @@ internal sealed unsafe class TextureCache : IDisposable
             if (task.IsCompletedSuccessfully && task.Result is { } p) { p.Bitmap.Dispose(); p.Picture.Dispose(); }
         }
         _rasters.Clear();
+        foreach (var task in _smaller.Values)
+        {
+            try { task.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+            if (task.IsCompletedSuccessfully && task.Result is { } p) { p.Bitmap.Dispose(); p.Picture.Dispose(); }
+        }
+        _smaller.Clear();
         while (_ready.TryDequeue(out var p)) { p.Bitmap.Dispose(); p.Picture.Dispose(); }
         foreach (var image in _owned.ToArray()) Release(image);
         _closing.Dispose();

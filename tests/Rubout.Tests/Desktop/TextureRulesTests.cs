@@ -53,4 +53,20 @@ public sealed class TextureRulesTests
     {
         Assert.Equal(dropped, TextureCache.Droppable(bytes, levelArt, warmed, returned, idle));
     }
+
+    [Theory]
+    // Two rungs or more above what the draws asked for: made smaller.
+    [InlineData(4f, 1.92f, 1 << 20, true)]
+    [InlineData(4f, 2.8f, 1 << 20, true)]
+    // One rung above, or drawn at its size: a picture pulsing a little keeps its texture.
+    [InlineData(4f, 3.09f, 1 << 20, false)]
+    [InlineData(2f, 2f, 1 << 20, false)]
+    [InlineData(2f, 1.6f, 1 << 20, false)]
+    // Not drawn since the last check, or too small to matter.
+    [InlineData(4f, 0f, 1 << 20, false)]
+    [InlineData(4f, 1f, TextureCache.SmallestShrunk - 1, false)]
+    public void Oversized_by_rungs_held_above_the_draws(float held, float asked, long bytes, bool smaller)
+    {
+        Assert.Equal(smaller, TextureCache.Oversized(held, asked, bytes));
+    }
 }
