@@ -119,7 +119,7 @@ internal sealed unsafe class TextureCache : IDisposable
         return !warmed && idleFrames >= IdleFramesBeforeSmallDrop;
     }
 
-    /// <summary>Frames between the checks for undrawn textures while a level plays (besides one at each level's trim).</summary>
+    /// <summary>Frames between the checks for small textures long undrawn and for oversized ones while a level plays.</summary>
     public const int FramesBetweenDropChecks = 300;
 
     /// <summary>
@@ -128,7 +128,11 @@ internal sealed unsafe class TextureCache : IDisposable
     /// hold their pictures, so the store never lets them go. The parsed drawing stays, so a picture
     /// drawn again is only rasterized again. Pictures prepared for the coming level stay. Returns the bytes freed.
     /// </summary>
-    public long DropUndrawn()
+    public long DropUndrawn() => DropUndrawn(longIdleOnly: false);
+
+    // Between trims only small pictures idle for a minute go: dropping level art mid-level would
+    // make a battle's markers, shown now and then, rasterize again while it plays.
+    private long DropUndrawn(bool longIdleOnly)
     {
         long freed = 0;
         foreach (var image in _owned)
@@ -136,7 +140,9 @@ internal sealed unsafe class TextureCache : IDisposable
             if (image is PixelImage || image.SvgText is null || image.BackendData is not Entry entry || entry.Texture.Id == 0) continue;
             if (_wanted.Contains(image) || entry.AwaitingDraw) continue;
             long bytes = (long)entry.Texture.Width * entry.Texture.Height * 4;
-            if (!Droppable(bytes, _levelArt.Contains(image), _warmedAhead.Contains(image), entry.Returned, _frame - entry.LastDrawn)) continue;
+            var levelArt = _levelArt.Contains(image);
+            if (longIdleOnly && (levelArt || bytes >= SmallestDropped)) continue;
+            if (!Droppable(bytes, levelArt, _warmedAhead.Contains(image), entry.Returned, _frame - entry.LastDrawn)) continue;
             Raylib.UnloadTexture(entry.Texture);
             entry.Dropped = true;
             entry.Texture = default;
@@ -560,10 +566,9 @@ internal sealed unsafe class TextureCache : IDisposable
     public void BeginFrame()
     {
         _frame++;
-        // A battle's pictures and the like go a while after their last draw, not at the next level.
         if (_frame % FramesBetweenDropChecks == 0)
         {
-            if (DropUndrawn() > 0) _trimAfterWork = true;
+            if (DropUndrawn(longIdleOnly: true) > 0) _trimAfterWork = true;
             ShrinkOversized();
         }
         if (_smaller.Count > 0) InstallSmaller();
