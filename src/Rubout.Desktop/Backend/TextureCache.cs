@@ -137,7 +137,17 @@ internal sealed unsafe class TextureCache : IDisposable
         long freed = 0;
         foreach (var image in _owned)
         {
-            if (image is PixelImage || image.SvgText is null || image.BackendData is not Entry entry || entry.Texture.Id == 0) continue;
+            if (image is PixelImage || image.BackendData is not Entry entry || entry.Texture.Id == 0) continue;
+            if (image.SvgText is null)
+            {
+                // A PNG (the level list's thumbnails, forty of them): decoded again on a worker when
+                // drawn again, so only those a minute undrawn go.
+                if (image.PngBytes is null || entry.Decoding is not null || _frame - entry.LastDrawn < IdleFramesBeforeSmallDrop) continue;
+                freed += (long)entry.Texture.Width * entry.Texture.Height * 4 * 4 / 3;
+                Raylib.UnloadTexture(entry.Texture);
+                entry.Texture = default;
+                continue;
+            }
             if (_wanted.Contains(image) || entry.AwaitingDraw) continue;
             long bytes = (long)entry.Texture.Width * entry.Texture.Height * 4;
             var levelArt = _levelArt.Contains(image);
