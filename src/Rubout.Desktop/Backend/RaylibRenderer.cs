@@ -263,6 +263,7 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
         Log.Info($"[Render] memory: {freed / 1048576.0:0.0} MB of undrawn textures freed; textures {count} ({bytes / 1048576.0:0.0} MB; warmed ahead {warmed}, {warmedBytes / 1048576.0:0.0} MB), drawings {pictures / 1048576.0:0.0} MB, " +
                  $"font atlases {atlases} ({atlasBytes / 1048576.0:0.0} MB), managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB committed), " +
                  $"resident {Environment.WorkingSet / 1048576.0:0} MB");
+        Textures.Dump();
     }
 
     private void Execute(in DrawCommand c, Matrix3x2 m)

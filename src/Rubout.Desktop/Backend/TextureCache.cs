@@ -10,7 +10,7 @@ namespace Rubout.Desktop.Backend;
 
 /// <summary>
 /// GPU textures for content pictures. An SVG is rasterized at the scale it is drawn at
-/// (rounded up to steps of √2, so a growing picture is rasterized a few times, not every
+/// (rounded up to steps of 2^(1/4), so a growing picture is rasterized a few times, not every
 /// frame) and again after the window changed size; a PNG is uploaded once. Pictures a level
 /// is about to draw can be prepared ahead (<see cref="Prepare"/>): parsed and rasterized on a
 /// worker, uploaded on the frame thread a few at a time (<see cref="BeginFrame"/>). An SVG's
@@ -36,6 +36,25 @@ internal sealed unsafe class TextureCache : IDisposable
         public bool Dropped, Returned;   // its texture was taken while unused; it was drawn again after that
         public bool WorkerFailed;        // a worker could not rasterize it: the frame thread does, and reports why
         public bool AwaitingDraw;        // warmed ahead and not drawn since: kept for the draw it was warmed for
+        public float Asked;              // the largest scale drawn at since its texture was made, for the dump
+        public float AskedLately;        // the largest scale drawn at since the last check for oversized textures
+    }
+
+    /// <summary>RUBOUT_TEXTURE_DUMP=1: each memory line, and the game's end, is followed by one line per live texture.</summary>
+    private static readonly bool DumpTextures = Environment.GetEnvironmentVariable("RUBOUT_TEXTURE_DUMP") == "1";
+
+    /// <summary>With RUBOUT_TEXTURE_DUMP=1, logs every live texture: size, scale asked and held, its flags, frames since drawn.</summary>
+    public void Dump()
+    {
+        if (!DumpTextures) return;
+        foreach (var image in _owned)
+        {
+            if (image.BackendData is not Entry { Texture.Id: not 0 } e) continue;
+            var mb = (long)e.Texture.Width * e.Texture.Height * 4 / 1048576.0;
+            var flags = (_levelArt.Contains(image) ? " level-art" : "") + (_warmedAhead.Contains(image) ? " warmed" : "") + (_wanted.Contains(image) ? " wanted" : "")
+                        + (e.AwaitingDraw ? " awaiting" : "") + (e.Returned ? " returned" : "");
+            Log.Info($"[Render] texture {image.Path}: {e.Texture.Width}x{e.Texture.Height} {mb:0.00} MB, asked {e.Asked:0.###} held {e.Scale:0.###}, {_frame - e.LastDrawn} frames since drawn{flags}");
+        }
     }
 
     /// <summary>
@@ -75,8 +94,33 @@ internal sealed unsafe class TextureCache : IDisposable
     /// </summary>
     public const int IdleFramesBeforeDropAgain = 1800;
 
-    /// <summary>Smaller textures stay: they cost little and a popup of many icons would raster them all again at once.</summary>
+    /// <summary>
+    /// Smaller textures stay longer (<see cref="IdleFramesBeforeSmallDrop"/>): they cost little and a
+    /// popup of many icons would raster them all again at once.
+    /// </summary>
     public const long SmallestDropped = 1 << 20;
+
+    /// <summary>
+    /// Frames a small picture that is not level art goes undrawn before its texture goes (a
+    /// battle's figures, a popup not opened again): over forty levels they add up.
+    /// </summary>
+    public const int IdleFramesBeforeSmallDrop = 3600;
+
+    /// <summary>
+    /// Whether an SVG picture's texture of <paramref name="bytes"/>, undrawn for
+    /// <paramref name="idleFrames"/>, is to go. Level art goes by its idle time whatever its size
+    /// (cropped level art is often small, but a level left behind must not keep it); pictures
+    /// warmed ahead for the splash or the level list keep their small textures, shown again at once
+    /// when the list opens.
+    /// </summary>
+    internal static bool Droppable(long bytes, bool levelArt, bool warmed, bool returned, int idleFrames)
+    {
+        if (levelArt || bytes >= SmallestDropped) return idleFrames >= (returned ? IdleFramesBeforeDropAgain : IdleFramesBeforeDrop);
+        return !warmed && idleFrames >= IdleFramesBeforeSmallDrop;
+    }
+
+    /// <summary>Frames between the checks for small textures long undrawn and for oversized ones while a level plays.</summary>
+    public const int FramesBetweenDropChecks = 300;
 
     /// <summary>
     /// Frees the textures of SVG pictures not drawn for <see cref="IdleFramesBeforeDrop"/> frames
@@ -84,16 +128,31 @@ internal sealed unsafe class TextureCache : IDisposable
     /// hold their pictures, so the store never lets them go. The parsed drawing stays, so a picture
     /// drawn again is only rasterized again. Pictures prepared for the coming level stay. Returns the bytes freed.
     /// </summary>
-    public long DropUndrawn()
+    public long DropUndrawn() => DropUndrawn(longIdleOnly: false);
+
+    // Between trims only small pictures idle for a minute go: dropping level art mid-level would
+    // make a battle's markers, shown now and then, rasterize again while it plays.
+    private long DropUndrawn(bool longIdleOnly)
     {
         long freed = 0;
         foreach (var image in _owned)
         {
-            if (image is PixelImage || image.SvgText is null || image.BackendData is not Entry entry || entry.Texture.Id == 0) continue;
+            if (image is PixelImage || image.BackendData is not Entry entry || entry.Texture.Id == 0) continue;
+            if (image.SvgText is null)
+            {
+                // A PNG (the level list's thumbnails, forty of them): decoded again on a worker when
+                // drawn again, so only those a minute undrawn go.
+                if (image.PngBytes is null || entry.Decoding is not null || _frame - entry.LastDrawn < IdleFramesBeforeSmallDrop) continue;
+                freed += (long)entry.Texture.Width * entry.Texture.Height * 4 * 4 / 3;
+                Raylib.UnloadTexture(entry.Texture);
+                entry.Texture = default;
+                continue;
+            }
             if (_wanted.Contains(image) || entry.AwaitingDraw) continue;
             long bytes = (long)entry.Texture.Width * entry.Texture.Height * 4;
-            // Cropped level art is often small, but a level left behind must not keep it.
-            if ((bytes < SmallestDropped && !_levelArt.Contains(image)) || _frame - entry.LastDrawn < (entry.Returned ? IdleFramesBeforeDropAgain : IdleFramesBeforeDrop)) continue;
+            var levelArt = _levelArt.Contains(image);
+            if (longIdleOnly && (levelArt || bytes >= SmallestDropped)) continue;
+            if (!Droppable(bytes, levelArt, _warmedAhead.Contains(image), entry.Returned, _frame - entry.LastDrawn)) continue;
             Raylib.UnloadTexture(entry.Texture);
             entry.Dropped = true;
             entry.Texture = default;
@@ -159,6 +218,8 @@ internal sealed unsafe class TextureCache : IDisposable
         if (entry.Failed) return null;
         entry.LastDrawn = _frame;
         entry.AwaitingDraw = false;
+        if (scale > entry.Asked) entry.Asked = scale;
+        if (scale > entry.AskedLately) entry.AskedLately = scale;
 
         if (image is PixelImage changing) return UploadPixels(changing, entry);
 
@@ -201,13 +262,19 @@ internal sealed unsafe class TextureCache : IDisposable
         _warmedAhead.Remove(image);
     }
 
-    private static float Step(float scale)
+    /// <summary>
+    /// The scale a picture drawn at <paramref name="scale"/> is rasterized at: the next power of
+    /// 2^(1/4) up, so at most 19% more pixels a side (41% in all) than needed, never fewer, and a
+    /// picture growing in an animation is rasterized only every 19% of its growth.
+    /// </summary>
+    internal static float Step(float scale)
     {
         scale = Math.Clamp(scale, 1f / 64f, 64f);
-        // Powers of √2: at most 41% more pixels than needed, never fewer.
-        var exponent = MathF.Ceiling(MathF.Log2(scale) * 2f - 1e-4f) / 2f;
+        var exponent = MathF.Ceiling(MathF.Log2(scale) * StepsPerDoubling - 1e-4f) / StepsPerDoubling;
         return MathF.Pow(2f, exponent);
     }
+
+    private const float StepsPerDoubling = 4;
 
     private void Rasterize(ImageAsset image, Entry entry, float scale)
     {
@@ -323,6 +390,8 @@ internal sealed unsafe class TextureCache : IDisposable
         // Filtering at a picture's edge must not reach round to the opposite edge (a thin line above a figure).
         Raylib.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
         entry.Scale = scale;
+        entry.Asked = 0;
+        entry.AskedLately = 0;
         entry.Crop = crop;
         entry.Generation = _generation;
     }
@@ -403,7 +472,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Longest a frame spends uploading prepared pictures (at least one goes up each frame).</summary>
     public const double UploadBudgetMs = 4;
 
-    private sealed record Prepared(ImageAsset Image, int Generation, float Scale, SKPicture Picture, SKBitmap Bitmap, TextureCrop? Crop, bool Warmed = false);
+    private sealed record Prepared(ImageAsset Image, int Generation, float Scale, SKPicture Picture, SKBitmap Bitmap, TextureCrop? Crop, bool Warmed = false, bool Smaller = false);
 
     private readonly ConcurrentQueue<Prepared> _ready = new();
     // Pictures ever prepared as a level's art: only these are dropped when undrawn, never the HUD's or a popup's.
@@ -507,6 +576,12 @@ internal sealed unsafe class TextureCache : IDisposable
     public void BeginFrame()
     {
         _frame++;
+        if (_frame % FramesBetweenDropChecks == 0)
+        {
+            if (DropUndrawn(longIdleOnly: true) > 0) _trimAfterWork = true;
+            ShrinkOversized();
+        }
+        if (_smaller.Count > 0) InstallSmaller();
         if (_ready.IsEmpty)
         {
             // The workers' rasterizing leaves free pages in their heaps: give them back once all is up.
@@ -546,10 +621,85 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         if (entry.Picture is null) entry.Picture = p.Picture;
         else p.Picture.Dispose();
-        if (entry.Failed || (entry.Texture.Id != 0 && entry.Generation == _generation && entry.Scale >= p.Scale * 0.999f)) return;
+        if (entry.Failed) return;
+        if (p.Smaller)
+        {
+            // Drawn larger again since the smaller raster was started: the texture held stays.
+            if (entry.Texture.Id == 0 || entry.AskedLately > p.Scale * 1.001f || entry.Scale <= p.Scale * 1.001f) return;
+        }
+        else if (entry.Texture.Id != 0 && entry.Generation == _generation && entry.Scale >= p.Scale * 0.999f) return;
+        var lastDrawn = entry.LastDrawn;
         UploadBitmap(entry, bitmap, p.Scale, p.Crop);
-        entry.LastDrawn = _frame;   // fresh: not dropped before the level it was made for draws it
+        entry.LastDrawn = p.Smaller ? lastDrawn : _frame;   // fresh: not dropped before the level it was made for draws it
         if (p.Warmed) entry.AwaitingDraw = true;
+    }
+
+    // ---- making oversized textures smaller --------------------------------------------------
+
+    /// <summary>
+    /// Rungs of <see cref="Step"/> a texture may be held above what its draws asked for over the
+    /// last <see cref="FramesBetweenDropChecks"/> before it is rasterized smaller: two rungs is
+    /// twice the pixels (a cast figure warmed at the splash's size, then drawn smaller in a level).
+    /// </summary>
+    public const int RungsOversized = 2;
+
+    /// <summary>Textures smaller than this stay as they are, however much larger than needed.</summary>
+    public const long SmallestShrunk = 64 << 10;
+
+    /// <summary>
+    /// Whether a texture held at <paramref name="held"/> whose draws lately asked for at most
+    /// <paramref name="asked"/> is to be rasterized again at <see cref="Step"/>(asked): only when it
+    /// is <see cref="RungsOversized"/> rungs larger, so a picture pulsing a little keeps its texture.
+    /// </summary>
+    internal static bool Oversized(float held, float asked, long bytes) =>
+        asked > 0 && bytes >= SmallestShrunk && held > Step(asked) * MathF.Pow(2f, (RungsOversized - 0.5f) / StepsPerDoubling);
+
+    private readonly Dictionary<ImageAsset, Task<Prepared?>> _smaller = new(ReferenceEqualityComparer.Instance);
+
+    // Frame thread, once each check: pictures drawn lately and held much larger than drawn are
+    // rasterized again on a worker at the scale they are drawn at; the larger texture is drawn until then.
+    private void ShrinkOversized()
+    {
+        foreach (var image in _owned)
+        {
+            if (image is PixelImage || image.SvgText is not { } svg || image.BackendData is not Entry entry || entry.Texture.Id == 0 || entry.WorkerFailed) continue;
+            var asked = entry.AskedLately;
+            entry.AskedLately = 0;
+            if (_frame - entry.LastDrawn >= FramesBetweenDropChecks || entry.Generation != _generation || _smaller.ContainsKey(image) || _rasters.ContainsKey(image)) continue;
+            if (!Oversized(entry.Scale, asked, (long)entry.Texture.Width * entry.Texture.Height * 4)) continue;
+            var step = Step(asked);
+            var generation = _generation;
+            _smaller[image] = Task.Run(() =>
+            {
+                try
+                {
+                    var picture = Parse(svg);
+                    var (bitmap, crop) = Draw(image, picture, ref step);
+                    return new Prepared(image, generation, step, picture, bitmap, crop, Smaller: true);
+                }
+                catch (Exception e)
+                {
+                    Log.Warning($"[Render] cannot rasterize the picture '{image.Path}' smaller: {e.Message}");
+                    return (Prepared?)null;
+                }
+            });
+        }
+    }
+
+    // Frame thread: one smaller raster done goes up each frame.
+    private void InstallSmaller()
+    {
+        foreach (var (image, task) in _smaller)
+        {
+            if (!task.IsCompleted) continue;
+            _smaller.Remove(image);
+            if (task.IsCompletedSuccessfully && task.Result is { } p)
+            {
+                Install(p);
+                _trimAfterWork = true;
+            }
+            return;
+        }
     }
 
     // ---- rasterizing on workers for the frame ---------------------------------------------
@@ -620,6 +770,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public void Dispose()
     {
+        Dump();   // what is live at the end, with RUBOUT_TEXTURE_DUMP=1
         _preparing?.Cancel();
         _closing.Cancel();
         try { _work.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
@@ -630,6 +781,12 @@ internal sealed unsafe class TextureCache : IDisposable
             if (task.IsCompletedSuccessfully && task.Result is { } p) { p.Bitmap.Dispose(); p.Picture.Dispose(); }
         }
         _rasters.Clear();
+        foreach (var task in _smaller.Values)
+        {
+            try { task.Wait(TimeSpan.FromSeconds(5)); } catch (AggregateException) { }
+            if (task.IsCompletedSuccessfully && task.Result is { } p) { p.Bitmap.Dispose(); p.Picture.Dispose(); }
+        }
+        _smaller.Clear();
         while (_ready.TryDequeue(out var p)) { p.Bitmap.Dispose(); p.Picture.Dispose(); }
         foreach (var image in _owned.ToArray()) Release(image);
         _closing.Dispose();
