@@ -557,18 +557,24 @@ internal sealed unsafe class TextureCache : IDisposable
         foreach (var (image, step) in work)
         {
             if (cancel.IsCancellationRequested || _closing.IsCancellationRequested) return;
-            try
-            {
-                var scale = step;
-                var picture = Parse(image.SvgText!);
-                var (bitmap, crop) = Draw(image, picture, ref scale);
-                _ready.Enqueue(new Prepared(image, generation, scale, picture, bitmap, crop, warmed));
-            }
-            catch (Exception e)
-            {
-                // The draw tries again on the frame thread and reports it there.
-                Log.Warning($"[Render] cannot prepare the picture '{image.Path}': {e.Message}");
-            }
+            // One that fails is drawn again on the frame thread, which reports it there.
+            if (RasterOnWorker(image, image.SvgText!, step, generation, "prepare the picture", "", warmed) is { } p) _ready.Enqueue(p);
+        }
+    }
+
+    // Worker: a picture parsed and rasterized at this step, or null (logged: "[Render] cannot {what} '{path}'{how}: why").
+    private static Prepared? RasterOnWorker(ImageAsset image, string svg, float step, int generation, string what, string how, bool warmed = false, bool smaller = false)
+    {
+        try
+        {
+            var picture = Parse(svg);
+            var (bitmap, crop) = Draw(image, picture, ref step);
+            return new Prepared(image, generation, step, picture, bitmap, crop, warmed, smaller);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"[Render] cannot {what} '{image.Path}'{how}: {e.Message}");
+            return null;
         }
     }
 
@@ -669,20 +675,7 @@ internal sealed unsafe class TextureCache : IDisposable
             if (!Oversized(entry.Scale, asked, (long)entry.Texture.Width * entry.Texture.Height * 4)) continue;
             var step = Step(asked);
             var generation = _generation;
-            _smaller[image] = Task.Run(() =>
-            {
-                try
-                {
-                    var picture = Parse(svg);
-                    var (bitmap, crop) = Draw(image, picture, ref step);
-                    return new Prepared(image, generation, step, picture, bitmap, crop, Smaller: true);
-                }
-                catch (Exception e)
-                {
-                    Log.Warning($"[Render] cannot rasterize the picture '{image.Path}' smaller: {e.Message}");
-                    return (Prepared?)null;
-                }
-            });
+            _smaller[image] = Task.Run(() => RasterOnWorker(image, svg, step, generation, "rasterize the picture", " smaller", smaller: true));
         }
     }
 
@@ -720,21 +713,8 @@ internal sealed unsafe class TextureCache : IDisposable
         if (image.SvgText is not { } svg || _rasters.ContainsKey(image)) return;
         var step = Step(scale);
         var generation = _generation;
-        _rasters[image] = Task.Run(() =>
-        {
-            try
-            {
-                var picture = Parse(svg);
-                var (bitmap, crop) = Draw(image, picture, ref step);
-                return new Prepared(image, generation, step, picture, bitmap, crop);
-            }
-            catch (Exception e)
-            {
-                // The draw tries again on the frame thread and reports it there.
-                Log.Warning($"[Render] cannot rasterize the picture '{image.Path}' on a worker: {e.Message}");
-                return (Prepared?)null;
-            }
-        });
+        // The draw tries again on the frame thread and reports it there.
+        _rasters[image] = Task.Run(() => RasterOnWorker(image, svg, step, generation, "rasterize the picture", " on a worker"));
     }
 
     /// <summary>
