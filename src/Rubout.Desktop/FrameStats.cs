@@ -4,8 +4,8 @@ using System.Text;
 
 namespace Rubout.Desktop;
 
-/// <summary>One frame's times in milliseconds, by phase.</summary>
-public readonly record struct FrameTimes(double Update, double Build, double Submit, double Present, double Wait)
+/// <summary>One frame's times in milliseconds, by phase, and the collector's pauses within them (<paramref name="Gc"/>).</summary>
+public readonly record struct FrameTimes(double Update, double Build, double Submit, double Present, double Wait, double Gc = 0)
 {
     /// <summary>The time the frame took from its start to the next frame's start.</summary>
     public double Total => Update + Build + Submit + Present + Wait;
@@ -19,7 +19,7 @@ public readonly record struct FrameTimes(double Update, double Build, double Sub
 /// </summary>
 public sealed class FrameStats : IDisposable
 {
-    public const string Header = "frame,update_ms,build_ms,submit_ms,present_ms,wait_ms,total_ms";
+    public const string Header = "frame,update_ms,build_ms,submit_ms,present_ms,wait_ms,total_ms,gc_ms";
     private readonly StreamWriter _csv;
     private readonly List<FrameTimes> _frames = [];
     private readonly double _periodMs;
@@ -84,7 +84,7 @@ public sealed class FrameStats : IDisposable
 
     // One frame's columns: its number, then the phases and the total in ms.
     private static string Line(int frame, in FrameTimes t) => string.Create(CultureInfo.InvariantCulture,
-        $"{frame},{t.Update:0.000},{t.Build:0.000},{t.Submit:0.000},{t.Present:0.000},{t.Wait:0.000},{t.Total:0.000}");
+        $"{frame},{t.Update:0.000},{t.Build:0.000},{t.Submit:0.000},{t.Present:0.000},{t.Wait:0.000},{t.Total:0.000},{t.Gc:0.000}");
 
     /// <summary>
     /// The summary line; a frame is dropped when it took longer than one and a half display slots or

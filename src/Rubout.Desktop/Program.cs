@@ -145,6 +145,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
             AdCardOverlay.Attach(engine);
             warmUp.Wait();
             var pacer = new FramePacer(engine.App.TargetFrameRate);
+            var collector = new IdleCollector();
             var levelStartup = builder is GameSceneBuilder ? new LevelStartup() : null;
             var reveal = new WindowReveal();
             var shownReported = false;
@@ -181,6 +182,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
                 if (options.ScreenshotPath is { } shot && frame == options.ExitAfterFrames) renderer.ScreenshotPath = shot;
                 // The renderer is called here rather than from the engine so the update is timed apart.
                 var frameStart = Stopwatch.GetTimestamp();
+                var pausedBefore = GC.GetTotalPauseDuration();
                 var levelBefore = (builder as GameSceneBuilder)?.LiveLevel;
                 engine.Renderer = null;
                 engine.RunFrame(pacer.Delta);
@@ -193,12 +195,16 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
                     window.AfterRender();
                 }
                 var presented = Stopwatch.GetTimestamp();
+                // The time left before the next slot, the frame presented: work that can wait for it runs there.
+                collector.CollectIfDue(pacer.SpareMs);
+                if (!engine.HasQuit) renderer.UseSpareTime(pacer.SpareMs);
                 var waited = pacer.Wait();
                 if (presented > updated)
                 {
                     var (built, submitted) = renderer.LastFrameMarks;
                     var times = new FrameTimes(FrameStats.Ms(frameStart, updated), FrameStats.Ms(updated, built),
-                        FrameStats.Ms(built, submitted), FrameStats.Ms(submitted, presented), FrameStats.Ms(presented, waited));
+                        FrameStats.Ms(built, submitted), FrameStats.Ms(submitted, presented), FrameStats.Ms(presented, waited),
+                        (GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds);
                     var wasShown = reveal.Shown;
                     if (stats is not null)
                     {

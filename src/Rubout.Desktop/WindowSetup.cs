@@ -97,6 +97,9 @@ internal sealed class FramePacer(int framesPerSecond)
     /// <summary>Seconds since the previous frame started (the first frame: one period).</summary>
     public float Delta { get; private set; } = 1f / Math.Max(1, framesPerSecond);
 
+    /// <summary>Milliseconds left before the next frame's slot (negative when late).</summary>
+    public double SpareMs => (_deadline - Stopwatch.GetTimestamp()) * 1000.0 / Stopwatch.Frequency;
+
     /// <summary>Waits for the next frame's slot; returns the time it ended.</summary>
     public long Wait()
     {

@@ -22,20 +22,6 @@ public sealed class PreparedCovers(IRasterizer inner) : IRasterizer
 
     private readonly ConcurrentDictionary<Key, byte[]> _ready = new();
     private readonly ConcurrentDictionary<Key, byte> _used = new();
-    // The collections over the key are compiled for it alone on first use (a few milliseconds in
-    // the frame that first prepares a level), so they are used once on a worker at start.
-    private readonly Task _compiled = Task.Run(static () =>
-    {
-        var key = new Key("", null, 1, 1);
-        var ready = new ConcurrentDictionary<Key, byte[]> { [key] = [] };
-        var used = new ConcurrentDictionary<Key, byte> { [key] = 0 };
-        var keep = new HashSet<Key>(new List<Key> { key });
-        foreach (var k in ready.Keys)
-            if (!keep.Contains(k) && !used.ContainsKey(k)) ready.TryRemove(k, out _);
-        used.Clear();
-        _ = keep.Where(k => !ready.ContainsKey(k)).ToList();
-        _ = ready.TryGetValue(key, out _);
-    });
     private CancellationTokenSource? _preparing;
 
     /// <summary>The work of the last <see cref="Prepare"/>.</summary>
@@ -43,6 +29,10 @@ public sealed class PreparedCovers(IRasterizer inner) : IRasterizer
 
     public int Count => _ready.Count;
 
+    /// <summary>
+    /// Rasterizes these covers on a worker. Covers neither asked for here nor used since the last
+    /// call are dropped there too; the frame thread only lists what is asked for.
+    /// </summary>
     public void Prepare(IEnumerable<PictureUse> covers)
     {
         _preparing?.Cancel();
@@ -50,17 +40,19 @@ public sealed class PreparedCovers(IRasterizer inner) : IRasterizer
         var wanted = new List<Key>();
         foreach (var c in covers)
             if (c.IsCover && c.Image.SvgText is { } svg && c.Image is not PixelImage) wanted.Add(new Key(svg, c.Element, c.CoverWidth, c.CoverHeight));
-        var keep = new HashSet<Key>(wanted);
-        foreach (var key in _ready.Keys)
-            if (!keep.Contains(key) && !_used.ContainsKey(key)) _ready.TryRemove(key, out _);
-        _used.Clear();
-        var work = wanted.Where(k => !_ready.ContainsKey(k)).ToList();
-        if (work.Count == 0) return;
+        var before = Preparing;
         Preparing = Task.Run(() =>
         {
-            foreach (var key in work)
+            // One preparation at a time: the one called off ends at its next cover.
+            try { before.Wait(); } catch (AggregateException) { }
+            var keep = new HashSet<Key>(wanted);
+            foreach (var key in _ready.Keys)
+                if (!keep.Contains(key) && !_used.ContainsKey(key)) _ready.TryRemove(key, out _);
+            _used.Clear();
+            foreach (var key in wanted)
             {
                 if (cancel.IsCancellationRequested) return;
+                if (_ready.ContainsKey(key)) continue;
                 try
                 {
                     var rgba = new byte[key.Width * key.Height * 4];

@@ -98,6 +98,9 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
         CHeap.GiveBackFreePages();   // the textures of levels left behind were just let go
     }
 
+    /// <summary>Work that can wait for the frame's spare time after its present, given the milliseconds left before the next frame's slot.</summary>
+    public void UseSpareTime(double spareMs) => Textures.UseSpareTime(spareMs);
+
     /// <summary>Whether the last <see cref="Prepare"/> is rasterized and uploaded (the covers made too).</summary>
     public bool Prepared => Textures.Preparing.IsCompleted && Textures.Waiting == 0 && (Covers?.Preparing.IsCompleted ?? true);
 
@@ -252,7 +255,8 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
 
     // Once a level, after the store let go of what nothing uses: the textures of pictures no longer
     // drawn go too, the C heap gives the freed pages back (on a worker), and one line tells where
-    // memory goes.
+    // memory goes. The process's own figures take milliseconds to read, so the line is written on a
+    // worker (but in order, on this thread, when the textures are listed after it).
     private void AfterTrim()
     {
         var freed = Textures.DropUndrawn();
@@ -260,10 +264,16 @@ internal sealed unsafe class RaylibRenderer : IFrameRenderer, IArtPreparer, IDis
         var (count, bytes, pictures) = Textures.Usage();
         var (atlases, atlasBytes) = Fonts.Usage();
         var (warmed, warmedBytes) = Textures.WarmedUsage();
-        Log.Info($"[Render] memory: {freed / 1048576.0:0.0} MB of undrawn textures freed; textures {count} ({bytes / 1048576.0:0.0} MB; warmed ahead {warmed}, {warmedBytes / 1048576.0:0.0} MB), drawings {pictures / 1048576.0:0.0} MB, " +
-                 $"font atlases {atlases} ({atlasBytes / 1048576.0:0.0} MB), managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB committed), " +
-                 $"resident {Environment.WorkingSet / 1048576.0:0} MB");
-        Textures.Dump();
+        void Report() =>
+            Log.Info($"[Render] memory: {freed / 1048576.0:0.0} MB of undrawn textures freed; textures {count} ({bytes / 1048576.0:0.0} MB; warmed ahead {warmed}, {warmedBytes / 1048576.0:0.0} MB), drawings {pictures / 1048576.0:0.0} MB, " +
+                     $"font atlases {atlases} ({atlasBytes / 1048576.0:0.0} MB), managed heap {GC.GetTotalMemory(false) / 1048576.0:0.0} MB ({GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:0.0} MB committed), " +
+                     $"resident {Environment.WorkingSet / 1048576.0:0} MB");
+        if (TextureCache.DumpTextures)
+        {
+            Report();
+            Textures.Dump();
+        }
+        else ThreadPool.UnsafeQueueUserWorkItem(_ => Report(), null);
     }
 
     private void Execute(in DrawCommand c, Matrix3x2 m)

@@ -41,7 +41,7 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>RUBOUT_TEXTURE_DUMP=1: each memory line, and the game's end, is followed by one line per live texture.</summary>
-    private static readonly bool DumpTextures = Environment.GetEnvironmentVariable("RUBOUT_TEXTURE_DUMP") == "1";
+    internal static readonly bool DumpTextures = Environment.GetEnvironmentVariable("RUBOUT_TEXTURE_DUMP") == "1";
 
     /// <summary>With RUBOUT_TEXTURE_DUMP=1, logs every live texture: size, scale asked and held, its flags, frames since drawn.</summary>
     public void Dump()
@@ -374,7 +374,7 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     // GL: frame thread only.
-    private void UploadBitmap(Entry entry, SKBitmap bitmap, float scale, TextureCrop? crop)
+    private void UploadBitmap(Entry entry, SKBitmap bitmap, float scale, TextureCrop? crop, Texture2D? uploaded = null)
     {
         var pixels = new Image
         {
@@ -385,7 +385,7 @@ internal sealed unsafe class TextureCache : IDisposable
             Format = PixelFormat.UncompressedR8G8B8A8,
         };
         if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
-        entry.Texture = Raylib.LoadTextureFromImage(pixels);   // copies to the GPU; Skia keeps its memory
+        entry.Texture = uploaded ?? Raylib.LoadTextureFromImage(pixels);   // copies to the GPU; Skia keeps its memory
         Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
         // Filtering at a picture's edge must not reach round to the opposite edge (a thin line above a figure).
         Raylib.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
@@ -469,8 +469,14 @@ internal sealed unsafe class TextureCache : IDisposable
 
     // ---- preparing ahead --------------------------------------------------------------------
 
-    /// <summary>Longest a frame spends uploading prepared pictures (at least one goes up each frame).</summary>
-    public const double UploadBudgetMs = 4;
+    /// <summary>Longest a frame spends uploading prepared pictures (at least one, or one strip of a large one, goes up each frame).</summary>
+    public const double UploadBudgetMs = 1;
+
+    /// <summary>Prepared pictures of this many bytes or more go up a strip of rows at a time, over frames.</summary>
+    public const int StripUploadBytes = 1 << 20;
+
+    /// <summary>Rows of a large picture uploaded at once (the budget is looked at between strips).</summary>
+    public const int StripRows = 96;
 
     private sealed record Prepared(ImageAsset Image, int Generation, float Scale, SKPicture Picture, SKBitmap Bitmap, TextureCrop? Crop, bool Warmed = false, bool Smaller = false);
 
@@ -483,8 +489,12 @@ internal sealed unsafe class TextureCache : IDisposable
     private bool _trimAfterWork;
     private int _frame;
 
-    /// <summary>Prepared pictures waiting for their upload.</summary>
-    public int Waiting => _ready.Count;
+    /// <summary>Prepared pictures waiting for their upload, the one going up in strips with them.</summary>
+    public int Waiting => _ready.Count + (_goingUp is null ? 0 : 1);
+
+    // The large prepared picture going up in strips: its texture and the rows uploaded so far. It
+    // is installed once whole, so nothing draws it half made.
+    private (Prepared P, Texture2D Texture, int Rows)? _goingUp;
 
     /// <summary>The work of the last <see cref="Prepare"/> (done when everything was rasterized or it was called off).</summary>
     public Task Preparing => _work;
@@ -594,29 +604,106 @@ internal sealed unsafe class TextureCache : IDisposable
             if (_trimAfterWork && _work.IsCompleted && _warming.IsCompleted) { _trimAfterWork = false; CHeap.GiveBackFreePages(); }
             return;
         }
-        var start = Stopwatch.GetTimestamp();
-        while (_ready.TryDequeue(out var p))
-        {
-            Install(p);
-            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= UploadBudgetMs) break;
-        }
+        UploadPrepared(UploadBudgetMs);
     }
 
     /// <summary>Uploads every prepared picture waiting, whatever the budget: the frame is about to draw them.</summary>
-    public void UploadWaiting()
+    public void UploadWaiting() => UploadPrepared(double.PositiveInfinity);
+
+    // Installs prepared pictures until the budget is spent: at least one, or one strip of a large one.
+    private void UploadPrepared(double budgetMs)
     {
-        while (_ready.TryDequeue(out var p)) Install(p);
+        var start = Stopwatch.GetTimestamp();
+        while (true)
+        {
+            if (_goingUp is var (p, texture, rows))
+            {
+                var bitmap = p.Bitmap;
+                var strip = Math.Min(StripRows, bitmap.Height - rows);
+                Raylib.UpdateTextureRec(texture, new Rectangle(0, rows, bitmap.Width, strip), (byte*)bitmap.GetPixels() + (long)rows * bitmap.RowBytes);
+                rows += strip;
+                if (rows < bitmap.Height) _goingUp = (p, texture, rows);
+                else
+                {
+                    _goingUp = null;
+                    Install(p, texture);
+                }
+            }
+            // Only this thread takes from the queue: the one peeked at is the one taken.
+            else if (!_ready.TryPeek(out var next)) return;
+            else if (!GoesUpInStrips(next))
+            {
+                _ready.TryDequeue(out _);
+                Install(next);
+            }
+            // A large one's texture is made in a frame's spare time when one comes soon (see UseSpareTime).
+            else if (budgetMs < double.PositiveInfinity && ++_framesForSpareTime <= FramesForSpareTime) return;
+            else
+            {
+                _ready.TryDequeue(out _);
+                StartStrips(next);
+            }
+            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budgetMs) return;
+        }
     }
 
-    private void Install(Prepared p)
+    private bool GoesUpInStrips(Prepared p) =>
+        (long)p.Bitmap.RowBytes * p.Bitmap.Height >= StripUploadBytes && p.Bitmap.RowBytes == p.Bitmap.Width * 4 && p.Generation == _generation && !p.Image.IsUnloaded;
+
+    // Makes the texture a large prepared picture goes up into; its rows follow over the next calls.
+    private void StartStrips(Prepared p)
     {
-        using var bitmap = p.Bitmap;
+        _framesForSpareTime = 0;
+        var id = Rlgl.LoadTexture(null, p.Bitmap.Width, p.Bitmap.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) Install(p);   // the usual upload reports what went wrong
+        else _goingUp = (p, new Texture2D { Id = id, Width = p.Bitmap.Width, Height = p.Bitmap.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, 0);
+    }
+
+    /// <summary>Frames a large prepared picture waits for spare time to make its texture in before a frame makes it anyway.</summary>
+    public const int FramesForSpareTime = 4;
+
+    private int _framesForSpareTime;
+
+    /// <summary>About what making a texture costs a megabyte on the frame thread (the software GL's fresh memory filled).</summary>
+    public const double TextureMsPerMegabyte = 0.6;
+
+    /// <summary>
+    /// Frame thread, in the time left before the next frame once this one is presented: the
+    /// texture of the next large prepared picture is made here when it fits in
+    /// <paramref name="spareMs"/> with time to spare, so the frames that upload its rows only copy.
+    /// </summary>
+    public void UseSpareTime(double spareMs)
+    {
+        if (_goingUp is not null || !_ready.TryPeek(out var next) || !GoesUpInStrips(next)) return;
+        var cost = (long)next.Bitmap.RowBytes * next.Bitmap.Height / 1048576.0 * TextureMsPerMegabyte;
+        if (spareMs < cost + 2 || !_ready.TryDequeue(out next)) return;
+        StartStrips(next);
+    }
+
+    // A prepared picture becomes its image's texture, unless it is stale or no longer needed;
+    // `uploaded` is its texture when it went up in strips (let go here when it is not used).
+    private void Install(Prepared p, Texture2D? uploaded = null)
+    {
+        if (!Accept(p)) { if (uploaded is { } unused) Raylib.UnloadTexture(unused); return; }
+        var entry = (Entry)p.Image.BackendData!;
+        var lastDrawn = entry.LastDrawn;
+        UploadBitmap(entry, p.Bitmap, p.Scale, p.Crop, uploaded);
+        p.Bitmap.Dispose();
+        entry.LastDrawn = p.Smaller ? lastDrawn : _frame;   // fresh: not dropped before the level it was made for draws it
+        if (p.Warmed) entry.AwaitingDraw = true;
+    }
+
+    // Whether the prepared picture is to replace its image's texture; its entry made when the
+    // image has none. Its bitmap is disposed when not.
+    private bool Accept(Prepared p)
+    {
         var image = p.Image;
         // A resize since, or the store let the picture go: the work is stale.
         if (p.Generation != _generation || image.IsUnloaded)
         {
             p.Picture.Dispose();
-            return;
+            p.Bitmap.Dispose();
+            return false;
         }
         var entry = image.BackendData as Entry;
         if (entry is null)
@@ -627,17 +714,12 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         if (entry.Picture is null) entry.Picture = p.Picture;
         else p.Picture.Dispose();
-        if (entry.Failed) return;
-        if (p.Smaller)
-        {
+        var wanted = !entry.Failed && (p.Smaller
             // Drawn larger again since the smaller raster was started: the texture held stays.
-            if (entry.Texture.Id == 0 || entry.AskedLately > p.Scale * 1.001f || entry.Scale <= p.Scale * 1.001f) return;
-        }
-        else if (entry.Texture.Id != 0 && entry.Generation == _generation && entry.Scale >= p.Scale * 0.999f) return;
-        var lastDrawn = entry.LastDrawn;
-        UploadBitmap(entry, bitmap, p.Scale, p.Crop);
-        entry.LastDrawn = p.Smaller ? lastDrawn : _frame;   // fresh: not dropped before the level it was made for draws it
-        if (p.Warmed) entry.AwaitingDraw = true;
+            ? entry.Texture.Id != 0 && entry.AskedLately <= p.Scale * 1.001f && entry.Scale > p.Scale * 1.001f
+            : entry.Texture.Id == 0 || entry.Generation != _generation || entry.Scale < p.Scale * 0.999f);
+        if (!wanted) p.Bitmap.Dispose();
+        return wanted;
     }
 
     // ---- making oversized textures smaller --------------------------------------------------
@@ -768,6 +850,13 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         _smaller.Clear();
         while (_ready.TryDequeue(out var p)) { p.Bitmap.Dispose(); p.Picture.Dispose(); }
+        if (_goingUp is var (up, texture, _))
+        {
+            Raylib.UnloadTexture(texture);
+            up.Bitmap.Dispose();
+            up.Picture.Dispose();
+            _goingUp = null;
+        }
         foreach (var image in _owned.ToArray()) Release(image);
         _closing.Dispose();
     }

@@ -351,8 +351,9 @@ public sealed class LevelManager : Component
         // them, follow over the next frames.
         var engine = Rubout.Platform.Engine.Current;
         ResourceStore.For(engine).UnloadUnusedAssetsOverFrames(engine.Scene);
-        // After the scan, so what the worker reads is not let go at once.
-        _readAhead = ReadNextAhead();
+        // After the scan, so what the worker reads is not let go at once; in the next frame, so the
+        // scan's frame does no more.
+        Core.Delay.Call(0, () => _readAhead = ReadNextAhead());
         // A moment later, so the scan and the template read do not fall in one frame.
         Core.Delay.Call(PrepareDelay, PrepareWhenRead);
     }

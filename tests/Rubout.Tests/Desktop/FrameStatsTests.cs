@@ -15,7 +15,7 @@ public sealed class FrameStatsTests
             {
                 // 97 frames of 16.7 ms, one of 24 ms (under one and a half slots), and two dropped: 26 and 30 ms.
                 for (int i = 0; i < 97; i++) stats.Add(new FrameTimes(2, 1, 3, 0.5, 10.2));
-                stats.Add(new FrameTimes(9, 1, 3, 1, 10));
+                stats.Add(new FrameTimes(9, 1, 3, 1, 10, Gc: 4.25));   // a collection paused it
                 stats.Add(new FrameTimes(20, 1, 3, 1, 5));
                 stats.Add(new FrameTimes(10, 1, 3, 1, 11));
                 summary = stats.Finish();
@@ -24,7 +24,8 @@ public sealed class FrameStatsTests
 
             Assert.Equal(FrameStats.Header, lines[0]);
             Assert.Equal(102, lines.Length);
-            Assert.Equal("1,2.000,1.000,3.000,0.500,10.200,16.700", lines[1]);
+            Assert.Equal("1,2.000,1.000,3.000,0.500,10.200,16.700,0.000", lines[1]);
+            Assert.Equal("98,9.000,1.000,3.000,1.000,10.000,24.000,4.250", lines[98]);
             Assert.Equal("# " + summary, lines[^1]);
             Assert.StartsWith("frames=100 dropped=2 held=0 hidden_frames=0 hidden_ms=0.0 total_ms(p50=16.70 p99=26.00 max=30.00) update_ms(p50=2.00 p99=10.00 max=20.00)", summary);
         }
@@ -55,8 +56,8 @@ public sealed class FrameStatsTests
             // The held frame (the screen showed the one before again) is a dropped one.
             Assert.StartsWith("frames=10 dropped=1 held=1 hidden_frames=2 hidden_ms=250.5 total_ms(p50=16.70 p99=16.70 max=16.70)", summary);
             // Both hidden frames are in the file, as comments the frame columns' readers skip.
-            Assert.Equal(["# hidden 1,20.000,4.000,130.000,10.000,0.000,164.000", "# hidden 2,30.000,1.000,50.000,5.000,0.500,86.500"], lines[1..3]);
-            Assert.Equal("1,1.000,1.000,1.000,5.000,8.700,16.700", lines[3]);
+            Assert.Equal(["# hidden 1,20.000,4.000,130.000,10.000,0.000,164.000,0.000", "# hidden 2,30.000,1.000,50.000,5.000,0.500,86.500,0.000"], lines[1..3]);
+            Assert.Equal("1,1.000,1.000,1.000,5.000,8.700,16.700,0.000", lines[3]);
             Assert.Equal("# held 4", lines[7]);
             // Level 1, placed while hidden, is still the first level: the next one is the switch.
             Assert.Equal(["level_switch frame=10 shown_ms=12.0 worst_next_60_ms=0.0"], switches);

@@ -1,0 +1,38 @@
+using Rubout.Desktop;
+
+namespace Rubout.Tests.Desktop;
+
+public sealed class IdleCollectorTests
+{
+    private static object[] _kept = [];
+
+    // Allocates about `bytes` in small arrays, kept so the optimizer cannot drop them.
+    private static void Allocate(long bytes)
+    {
+        var arrays = new object[(int)(bytes / 1024) + 1];
+        for (int i = 0; i < arrays.Length; i++) arrays[i] = new byte[1000];
+        _kept = arrays;
+    }
+
+    [Fact]
+    public void A_young_collection_runs_in_spare_time_once_enough_was_allocated_and_only_when_the_frame_has_time()
+    {
+        var idle = new IdleCollector();
+        Allocate(IdleCollector.DueBytes * 2);
+        // Due, but too little time before the next frame: left to the collector's own timing.
+        Assert.False(idle.CollectIfDue(spareMs: IdleCollector.SpareMs - 1));
+
+        // The count is the whole process's and starts again at any collection (other tests run
+        // beside this one), so it allocates until one is due.
+        var before = GC.CollectionCount(0);
+        var collected = false;
+        for (int i = 0; i < 64 && !collected; i++)
+        {
+            Allocate(IdleCollector.DueBytes / 4);
+            collected = idle.CollectIfDue(spareMs: 12);
+        }
+        Assert.True(collected);
+        Assert.True(GC.CollectionCount(0) > before);
+        _kept = [];
+    }
+}
