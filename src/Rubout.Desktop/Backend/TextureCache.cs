@@ -119,6 +119,13 @@ internal sealed unsafe class TextureCache : IDisposable
         return !warmed && idleFrames >= IdleFramesBeforeSmallDrop;
     }
 
+    /// <summary>
+    /// Frames a PNG picture (the level list's thumbnails: forty of them, 10 MB on a tall window)
+    /// goes undrawn before its texture goes; decoded again on workers, they are back a frame or
+    /// two after the list opens again.
+    /// </summary>
+    public const int IdleFramesBeforePngDrop = 600;
+
     /// <summary>Frames between the checks for small textures long undrawn and for oversized ones while a level plays.</summary>
     public const int FramesBetweenDropChecks = 300;
 
@@ -140,9 +147,8 @@ internal sealed unsafe class TextureCache : IDisposable
             if (image is PixelImage || image.BackendData is not Entry entry || entry.Texture.Id == 0) continue;
             if (image.SvgText is null)
             {
-                // A PNG (the level list's thumbnails, forty of them): decoded again on a worker when
-                // drawn again, so only those a minute undrawn go.
-                if (image.PngBytes is null || entry.Decoding is not null || _frame - entry.LastDrawn < IdleFramesBeforeSmallDrop) continue;
+                // A PNG (the level list's thumbnails): decoded again on a worker when drawn again.
+                if (image.PngBytes is null || entry.Decoding is not null || _frame - entry.LastDrawn < IdleFramesBeforePngDrop) continue;
                 freed += (long)entry.Texture.Width * entry.Texture.Height * 4 * 4 / 3;
                 Raylib.UnloadTexture(entry.Texture);
                 entry.Texture = default;
@@ -225,7 +231,7 @@ internal sealed unsafe class TextureCache : IDisposable
 
         if (image.SvgText is not null)
         {
-            var step = Step(scale);
+            var step = Step(scale, image);
             var stale = entry.Texture.Id == 0 || step > entry.Scale * 1.001f || (entry.Generation != _generation && step < entry.Scale * 0.999f);
             if (stale && entry.Texture.Id != 0 && !entry.WorkerFailed)
             {
@@ -275,6 +281,22 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     private const float StepsPerDoubling = 4;
+
+    /// <summary>A texture this large at its draw's step is held a rung under it (see <see cref="Step(float, ImageAsset)"/>).</summary>
+    public const long LargeTextureBytes = 4 << 20;
+
+    /// <summary>
+    /// The scale <paramref name="image"/> drawn at <paramref name="scale"/> is rasterized at:
+    /// <see cref="Step(float)"/>, or a rung under it when that texture would take
+    /// <see cref="LargeTextureBytes"/> or more. Only backdrops are that large (a level's scene at
+    /// full height on a tall window): they are drawn up to 19 % larger than held, which their
+    /// soft shapes and wide fills bear, at 29 % less memory.
+    /// </summary>
+    internal static float Step(float scale, ImageAsset image)
+    {
+        var step = Step(scale);
+        return (double)image.Width * image.Height * step * step * 4 >= LargeTextureBytes ? step / MathF.Pow(2f, 1f / StepsPerDoubling) : step;
+    }
 
     private void Rasterize(ImageAsset image, Entry entry, float scale)
     {
@@ -517,7 +539,7 @@ internal sealed unsafe class TextureCache : IDisposable
             if (image is PixelImage || image.SvgText is null || image.IsUnloaded) continue;
             wanted.Add(image);
             _levelArt.Add(image);
-            var step = Step(scale);
+            var step = Step(scale, image);
             if (image.BackendData is Entry e && (e.Failed || (e.Texture.Id != 0 && e.Generation == generation && e.Scale >= step * 0.999f))) continue;
             work.Add((image, step));
         }
@@ -549,7 +571,7 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             if (image is PixelImage || image.SvgText is null || image.IsUnloaded || !(scale > 0) || !float.IsFinite(scale)) continue;
             _warmedAhead.Add(image);
-            var step = Step(scale);
+            var step = Step(scale, image);
             if (image.BackendData is Entry e && (e.Failed || (e.Texture.Id != 0 && e.Generation == generation && e.Scale >= step * 0.999f))) continue;
             if (!steps.TryGetValue(image, out var asked) || asked < step) steps[image] = step;
         }
@@ -755,7 +777,7 @@ internal sealed unsafe class TextureCache : IDisposable
             entry.AskedLately = 0;
             if (_frame - entry.LastDrawn >= FramesBetweenDropChecks || entry.Generation != _generation || _smaller.ContainsKey(image) || _rasters.ContainsKey(image)) continue;
             if (!Oversized(entry.Scale, asked, (long)entry.Texture.Width * entry.Texture.Height * 4)) continue;
-            var step = Step(asked);
+            var step = Step(asked, image);
             var generation = _generation;
             _smaller[image] = Task.Run(() => RasterOnWorker(image, svg, step, generation, "rasterize the picture", " smaller", smaller: true));
         }
@@ -793,7 +815,7 @@ internal sealed unsafe class TextureCache : IDisposable
     public void StartRaster(ImageAsset image, float scale)
     {
         if (image.SvgText is not { } svg || _rasters.ContainsKey(image)) return;
-        var step = Step(scale);
+        var step = Step(scale, image);
         var generation = _generation;
         // The draw tries again on the frame thread and reports it there.
         _rasters[image] = Task.Run(() => RasterOnWorker(image, svg, step, generation, "rasterize the picture", " on a worker"));

@@ -34,6 +34,21 @@ public sealed class TextureRulesTests
         }
     }
 
+    [Theory]
+    // A full-window backdrop on a tall window (540x960 drawn at 2: 8 MB) is held a rung lower.
+    [InlineData(540, 960, 2f, 1.68179283f)]
+    // A level's scene at 1.92 (step 2: 5.4 MB), the same.
+    [InlineData(560, 600, 1.92f, 1.68179283f)]
+    // Under 4 MB at its step: as drawn, however large the picture.
+    [InlineData(540, 960, 1f, 1f)]
+    [InlineData(560, 600, 1.5f, 1.68179283f)]
+    [InlineData(120, 120, 3.09f, 3.36358566f)]
+    public void Large_textures_are_held_a_rung_under_their_step(int width, int height, float scale, float step)
+    {
+        var image = new Rubout.Platform.Rendering.ImageAsset("Art/test", width, height);
+        Assert.Equal(step, TextureCache.Step(scale, image), 4);
+    }
+
     private const long Big = TextureCache.SmallestDropped, Small = TextureCache.SmallestDropped - 1;
 
     [Theory]
