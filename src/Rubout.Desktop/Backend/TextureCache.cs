@@ -620,7 +620,7 @@ internal sealed unsafe class TextureCache : IDisposable
             ShrinkOversized();
         }
         if (_smaller.Count > 0) InstallSmaller();
-        if (_ready.IsEmpty)
+        if (_ready.IsEmpty && _goingUp is null)
         {
             // The workers' rasterizing leaves free pages in their heaps: give them back once all is up.
             if (_trimAfterWork && _work.IsCompleted && _warming.IsCompleted) { _trimAfterWork = false; CHeap.GiveBackFreePages(); }
