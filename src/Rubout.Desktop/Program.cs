@@ -146,6 +146,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
             warmUp.Wait();
             var pacer = new FramePacer(engine.App.TargetFrameRate);
             var collector = new IdleCollector();
+            ResourceStore.For(engine).Trimmed += collector.AfterTrim;
             var levelStartup = builder is GameSceneBuilder ? new LevelStartup() : null;
             var reveal = new WindowReveal();
             var shownReported = false;

@@ -35,4 +35,16 @@ public sealed class IdleCollectorTests
         Assert.True(GC.CollectionCount(0) > before);
         _kept = [];
     }
+
+    [Fact]
+    public void After_a_trim_a_full_collection_starts_in_the_first_spare_time_that_is_long_enough()
+    {
+        var idle = new IdleCollector();
+        idle.AfterTrim();
+        var before = GC.CollectionCount(2);
+        Assert.False(idle.CollectIfDue(spareMs: IdleCollector.SpareMs - 1));
+        Assert.True(idle.CollectIfDue(spareMs: 12));
+        // It runs in the background; its count goes up once it is done.
+        Assert.True(SpinWait.SpinUntil(() => GC.CollectionCount(2) > before, TimeSpan.FromSeconds(10)));
+    }
 }
