@@ -149,7 +149,7 @@ internal sealed unsafe class TextureCache : IDisposable
             {
                 // A PNG (the level list's thumbnails): decoded again on a worker when drawn again.
                 if (image.PngBytes is null || entry.Decoding is not null || _frame - entry.LastDrawn < IdleFramesBeforePngDrop) continue;
-                freed += (long)entry.Texture.Width * entry.Texture.Height * 4 * 4 / 3;
+                freed += (long)entry.Texture.Width * entry.Texture.Height * 4 * (entry.Texture.Mipmaps > 1 ? 4 : 3) / 3;
                 Raylib.UnloadTexture(entry.Texture);
                 entry.Texture = default;
                 continue;
@@ -248,7 +248,13 @@ internal sealed unsafe class TextureCache : IDisposable
             }
             entry.Generation = _generation;
         }
-        else if (entry.Texture.Id == 0) Upload(image, entry);
+        else if (entry.Texture.Id == 0) Upload(image, entry, scale);
+        else if (scale < MipmapsBelow && entry.Texture.Mipmaps <= 1)
+        {
+            // Decoded for a larger draw: drawn this small it needs its mipmaps after all.
+            Raylib.GenTextureMipmaps(ref entry.Texture);
+            Raylib.SetTextureFilter(entry.Texture, TextureFilter.Trilinear);
+        }
 
         if (entry.Failed || entry.Texture.Id == 0) return null;
         crop = entry.Crop;
@@ -418,10 +424,17 @@ internal sealed unsafe class TextureCache : IDisposable
         entry.Generation = _generation;
     }
 
-    // PNGs (the level list's thumbnails) are decoded and given their mipmaps on a worker: a list of
-    // forty opening would otherwise stall its first frame for tens of milliseconds. Each shows from
-    // the first frame after its decoding is done.
-    private static void Upload(ImageAsset image, Entry entry)
+    /// <summary>
+    /// A PNG picture first drawn at less than this many texture pixels per image pixel gets
+    /// mipmaps (a third more memory); drawn larger (the level list's thumbnails on a tall window)
+    /// plain filtering serves.
+    /// </summary>
+    public const float MipmapsBelow = 0.75f;
+
+    // PNGs (the level list's thumbnails) are decoded, and given their mipmaps when drawn small, on a
+    // worker: a list of forty opening would otherwise stall its first frame for tens of
+    // milliseconds. Each shows from the first frame after its decoding is done.
+    private static void Upload(ImageAsset image, Entry entry, float scale)
     {
         if (entry.Decoding is null)
         {
@@ -431,7 +444,8 @@ internal sealed unsafe class TextureCache : IDisposable
                 Log.Error($"[Render] the picture '{image.Path}' has no pixels");
                 return;
             }
-            entry.Decoding = Task.Run(() => Decode(bytes));
+            var mipmaps = scale < MipmapsBelow;
+            entry.Decoding = Task.Run(() => Decode(bytes, mipmaps));
             return;
         }
         if (!entry.Decoding.IsCompleted) return;
@@ -445,15 +459,15 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         entry.Texture = Raylib.LoadTextureFromImage(pixels);   // all its mipmap levels
         Raylib.UnloadImage(pixels);
-        Raylib.SetTextureFilter(entry.Texture, TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(entry.Texture, entry.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
         entry.Scale = 1;
     }
 
-    private static Image Decode(byte[] bytes)
+    private static Image Decode(byte[] bytes, bool mipmaps)
     {
         var pixels = Raylib.LoadImageFromMemory(".png", bytes);
-        if (pixels.Width > 0) Raylib.ImageMipmaps(&pixels);
+        if (mipmaps && pixels.Width > 0) Raylib.ImageMipmaps(&pixels);
         return pixels;
     }
 
