@@ -23,6 +23,9 @@ public static class Program
 {
     public const string WindowTitle = "Rubout Riddles";
 
+    /// <summary>The least time before the next frame's slot a piece of the game's spare-time work starts in (they take up to about 4 ms).</summary>
+    public const double SpareWorkMs = 6;
+
     public static int Main(string[] args)
     {
         Options options;
@@ -198,6 +201,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
                 var presented = Stopwatch.GetTimestamp();
                 // The time left before the next slot, the frame presented: work that can wait for it runs there.
                 collector.CollectIfDue(pacer.SpareMs);
+                if (!engine.HasQuit && pacer.SpareMs >= Program.SpareWorkMs) engine.MainThread.RunSpare();
                 if (!engine.HasQuit) renderer.UseSpareTime(pacer.SpareMs);
                 var waited = pacer.Wait();
                 if (presented > updated)

@@ -105,8 +105,8 @@ public sealed class LevelManager : Component
     }
 
     /// <summary>
-    /// <see cref="PrepareNext"/> over three frames: the template read in this one, its pictures
-    /// looked up in the next and handed to the backend in the one after, so no frame pays for all
+    /// <see cref="PrepareNext"/> in three steps, each in a frame's spare time of its own: the
+    /// template read, its pictures looked up, and handed to the backend, so no frame pays for all
     /// three. Left off when the level on screen changes (or the loader goes) in between: the new
     /// level's own trimming moment prepares what follows it.
     /// </summary>
@@ -114,11 +114,11 @@ public sealed class LevelManager : Component
     {
         if (NextTemplate() is not var (template, playing)) return;
         var onScreen = levelInstance;
-        Core.Delay.Call(0, () =>
+        WhenSpare(() =>
         {
             if (IsDestroyed || levelInstance != onScreen || !Exists(template)) return;
             var pictures = FindArt(template, playing);
-            Core.Delay.Call(0, () =>
+            WhenSpare(() =>
             {
                 if (!IsDestroyed && levelInstance == onScreen) HandOver(pictures);
             });
@@ -186,8 +186,12 @@ public sealed class LevelManager : Component
         if (IsDestroyed) return;
         if (_readAhead is { IsCompleted: false } && framesLeft > 0) { Core.Delay.Call(0, () => PrepareWhenRead(framesLeft - 1)); return; }
         _readAhead = null;
-        PrepareNextOverFrames();
+        WhenSpare(PrepareNextOverFrames);
     }
+
+    // The preparation's steps and the trim each take a millisecond or more: they run in a frame's
+    // spare time after its present where the host has some, and within two frames anyway.
+    private static void WhenSpare(Action work) => Rubout.Platform.Engine.Current.MainThread.PostWhenSpare(work);
 
     private void PrepareArt(Level template, Level? playing = null) => HandOver(FindArt(template, playing));
 
@@ -332,7 +336,7 @@ public sealed class LevelManager : Component
         // so that moment's one-frame search finds the level's types and collections known.
         var engine = Rubout.Platform.Engine.Current;
         ResourceStore.For(engine).PrepareUnload(engine.Scene);
-        Core.Delay.Call(UnloadDelay, () => UnloadLevel(MaxCachedLevels));
+        Core.Delay.Call(UnloadDelay, () => WhenSpare(() => UnloadLevel(MaxCachedLevels)));
     }
 
     private static Level? LoadTemplate(string name)

@@ -52,7 +52,12 @@ public sealed class HeadlessHost : IDisposable
     public Vector2 Pointer { get; private set; }
 
     /// <summary>One frame; game time advances by <paramref name="scaledDelta"/> when given, else by the real delta times the time scale.</summary>
-    public void Step(float realDelta = DefaultDelta, float? scaledDelta = null) => Engine.RunFrame(realDelta, scaledDelta);
+    /// <summary>One frame; the work posted for spare time runs after it, as a window's frame with time to spare would run it.</summary>
+    public void Step(float realDelta = DefaultDelta, float? scaledDelta = null)
+    {
+        Engine.RunFrame(realDelta, scaledDelta);
+        while (!Engine.HasQuit && Engine.MainThread.RunSpare()) { }
+    }
 
     public void StepFrames(int frames, float realDelta = DefaultDelta)
     {
