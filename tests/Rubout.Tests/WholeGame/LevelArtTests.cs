@@ -21,10 +21,7 @@ public sealed class LevelArtTests
     {
         var recorder = new Recorder();
         using var game = GameHost.Start(services: h => h.Engine.RegisterService<IArtPreparer>(recorder));
-        game.StepUntilLoaded();
-        game.StepPastSplash();
-        var p = new LevelPlayer(game);
-        p.WaitForLevel("Level_1");
+        var p = LevelPlayer.OnLevel1(game);
 
         // The trimming moment of level 1, before any win: the stage after it is prepared.
         game.Host.StepSeconds(Rubout.Gameplay.LevelManager.UnloadDelay + Rubout.Gameplay.LevelManager.PrepareDelay + 0.2f);
@@ -73,10 +70,7 @@ public sealed class LevelArtTests
     {
         var recorder = new Recorder();
         using var game = GameHost.Start(services: h => h.Engine.RegisterService<IArtPreparer>(recorder));
-        game.StepUntilLoaded();
-        game.StepPastSplash();
-        var p = new LevelPlayer(game);
-        p.WaitForLevel("Level_1");
+        var p = LevelPlayer.OnLevel1(game);
         var opened = p.Now;
         p.Erase(p.Find<ErasableLayer>("quilt"));
         Assert.True(p.Now - opened < Rubout.Gameplay.LevelManager.UnloadDelay - 1f, "the rub took too long to win before the trimming moment");

@@ -26,6 +26,16 @@ internal sealed class LevelPlayer
             bus.RegisterListener(id, _ => _events.Add((id, Now)));
     }
 
+    /// <summary>A player of a game just started: the data in, the splash gone and level 1 open, as a player first touches it.</summary>
+    public static LevelPlayer OnLevel1(GameHost game)
+    {
+        game.StepUntilLoaded();
+        game.StepPastSplash();
+        var player = new LevelPlayer(game);
+        player.WaitForLevel("Level_1");
+        return player;
+    }
+
     public GameHost Game { get; }
     public LevelManager Loader { get; }
 

@@ -12,10 +12,7 @@ public sealed class NextLevelPrefetchTests
     public void A_win_reads_the_next_template_before_the_next_button_and_the_switch_uses_it()
     {
         using var game = GameHost.Start(content: () => GameHost.Stages(6));
-        game.StepUntilLoaded();
-        game.StepPastSplash();
-        var p = new LevelPlayer(game);
-        p.WaitForLevel("Level_1");
+        var p = LevelPlayer.OnLevel1(game);
         // Level 1's trimming moment already read level 2 to prepare its art; the win must read it
         // again when the cache lost it since.
         game.Host.StepSeconds(Rubout.Gameplay.LevelManager.UnloadDelay + Rubout.Gameplay.LevelManager.PrepareDelay + 0.1f);

@@ -107,10 +107,7 @@ public sealed class WarmArtTests
     {
         var recorder = new Recorder();
         using var game = GameHost.Start(services: h => h.Engine.RegisterService<IArtPreparer>(recorder));
-        game.StepUntilLoaded();
-        game.StepPastSplash();
-        var p = new LevelPlayer(game);
-        p.WaitForLevel("Level_1");
+        var p = LevelPlayer.OnLevel1(game);
         // Level 1's trimming moment has prepared level 2.
         Assert.True(game.Host.StepUntil(() => p.Loader.preparedFor == "Level_2", 600), "level 2 was not prepared");
         var list = game.Game.Menus!.ListLevel;
