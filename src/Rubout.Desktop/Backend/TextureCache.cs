@@ -50,7 +50,7 @@ internal sealed unsafe class TextureCache : IDisposable
         foreach (var image in _owned)
         {
             if (image.BackendData is not Entry { Texture.Id: not 0 } e) continue;
-            var mb = (long)e.Texture.Width * e.Texture.Height * 4 / 1048576.0;
+            var mb = (long)e.Texture.Width * e.Texture.Height * BytesPerTexel(e.Texture) / 1048576.0;
             var flags = (_levelArt.Contains(image) ? " level-art" : "") + (_warmedAhead.Contains(image) ? " warmed" : "") + (_wanted.Contains(image) ? " wanted" : "")
                         + (e.AwaitingDraw ? " awaiting" : "") + (e.Returned ? " returned" : "");
             Log.Info($"[Render] texture {image.Path}: {e.Texture.Width}x{e.Texture.Height} {mb:0.00} MB, asked {e.Asked:0.###} held {e.Scale:0.###}, {_frame - e.LastDrawn} frames since drawn{flags}");
@@ -89,10 +89,17 @@ internal sealed unsafe class TextureCache : IDisposable
     public const int IdleFramesBeforeDrop = 120;
 
     /// <summary>
-    /// The same for a picture drawn again after a drop (a blink, the win's confetti): shown now and
+    /// The same for a picture drawn again after a drop (the win's confetti): shown now and
     /// then, so it keeps its texture unless it goes unused for much longer.
     /// </summary>
     public const int IdleFramesBeforeDropAgain = 1800;
+
+    /// <summary>
+    /// The same for level art: a figure's blink or a battle's markers come back within seconds
+    /// while their level plays, but a battle's art left behind (4 MB on a tall window) must not
+    /// ride through the levels after it.
+    /// </summary>
+    public const int IdleFramesBeforeLevelArtDropAgain = 600;
 
     /// <summary>
     /// Smaller textures stay longer (<see cref="IdleFramesBeforeSmallDrop"/>): they cost little and a
@@ -115,16 +122,24 @@ internal sealed unsafe class TextureCache : IDisposable
     /// </summary>
     internal static bool Droppable(long bytes, bool levelArt, bool warmed, bool returned, int idleFrames)
     {
-        if (levelArt || bytes >= SmallestDropped) return idleFrames >= (returned ? IdleFramesBeforeDropAgain : IdleFramesBeforeDrop);
+        if (levelArt) return idleFrames >= (returned ? IdleFramesBeforeLevelArtDropAgain : IdleFramesBeforeDrop);
+        if (bytes >= SmallestDropped) return idleFrames >= (returned ? IdleFramesBeforeDropAgain : IdleFramesBeforeDrop);
         return !warmed && idleFrames >= IdleFramesBeforeSmallDrop;
     }
 
     /// <summary>
     /// Frames a PNG picture (the level list's thumbnails: forty of them, 10 MB on a tall window)
-    /// goes undrawn before its texture goes; decoded again on workers, they are back a frame or
-    /// two after the list opens again.
+    /// goes undrawn before its texture goes: a thumbnail scrolled out of sight, or the whole list
+    /// closed, gives its memory back within a second. Decoded again on workers, they are back a
+    /// frame or two after they come into sight again.
     /// </summary>
-    public const int IdleFramesBeforePngDrop = 600;
+    public const int IdleFramesBeforePngDrop = 45;
+
+    /// <summary>Frames between the checks for PNG textures gone undrawn (only those held are looked at).</summary>
+    public const int FramesBetweenPngChecks = 15;
+
+    // The PNG pictures holding a texture: checked often, so they are few to walk.
+    private readonly List<ImageAsset> _pngsHeld = [];
 
     /// <summary>Frames between the checks for small textures long undrawn and for oversized ones while a level plays.</summary>
     public const int FramesBetweenDropChecks = 300;
@@ -145,17 +160,9 @@ internal sealed unsafe class TextureCache : IDisposable
         foreach (var image in _owned)
         {
             if (image is PixelImage || image.BackendData is not Entry entry || entry.Texture.Id == 0) continue;
-            if (image.SvgText is null)
-            {
-                // A PNG (the level list's thumbnails): decoded again on a worker when drawn again.
-                if (image.PngBytes is null || entry.Decoding is not null || _frame - entry.LastDrawn < IdleFramesBeforePngDrop) continue;
-                freed += (long)entry.Texture.Width * entry.Texture.Height * 4 * (entry.Texture.Mipmaps > 1 ? 4 : 3) / 3;
-                Raylib.UnloadTexture(entry.Texture);
-                entry.Texture = default;
-                continue;
-            }
+            if (image.SvgText is null) continue;   // PNGs go by DropIdlePngs
             if (_wanted.Contains(image) || entry.AwaitingDraw) continue;
-            long bytes = (long)entry.Texture.Width * entry.Texture.Height * 4;
+            long bytes = (long)entry.Texture.Width * entry.Texture.Height * BytesPerTexel(entry.Texture);
             var levelArt = _levelArt.Contains(image);
             if (longIdleOnly && (levelArt || bytes >= SmallestDropped)) continue;
             if (!Droppable(bytes, levelArt, _warmedAhead.Contains(image), entry.Returned, _frame - entry.LastDrawn)) continue;
@@ -170,6 +177,30 @@ internal sealed unsafe class TextureCache : IDisposable
         return freed;
     }
 
+    /// <summary>
+    /// Frees the textures of PNG pictures (the level list's thumbnails) undrawn for
+    /// <see cref="IdleFramesBeforePngDrop"/> frames; each is decoded again on a worker when drawn
+    /// again. Returns the bytes freed.
+    /// </summary>
+    private long DropIdlePngs()
+    {
+        long freed = 0;
+        for (int i = _pngsHeld.Count - 1; i >= 0; i--)
+        {
+            var image = _pngsHeld[i];
+            if (image.BackendData is Entry entry && entry.Texture.Id != 0)
+            {
+                if (_frame - entry.LastDrawn < IdleFramesBeforePngDrop) continue;
+                freed += (long)entry.Texture.Width * entry.Texture.Height * 4 * (entry.Texture.Mipmaps > 1 ? 4 : 3) / 3;
+                Raylib.UnloadTexture(entry.Texture);
+                entry.Texture = default;
+            }
+            _pngsHeld[i] = _pngsHeld[^1];
+            _pngsHeld.RemoveAt(_pngsHeld.Count - 1);
+        }
+        return freed;
+    }
+
     /// <summary>Live textures, their bytes (mip levels counted) and the parsed drawings' bytes, for the log.</summary>
     public (int Textures, long Bytes, long PictureBytes) Usage()
     {
@@ -181,7 +212,7 @@ internal sealed unsafe class TextureCache : IDisposable
             if (entry.Picture is { } picture) pictures += picture.ApproximateBytesUsed;
             if (entry.Texture.Id == 0) continue;
             count++;
-            long size = (long)entry.Texture.Width * entry.Texture.Height * 4;
+            long size = (long)entry.Texture.Width * entry.Texture.Height * BytesPerTexel(entry.Texture);
             bytes += entry.Texture.Mipmaps > 1 ? size * 4 / 3 : size;
         }
         return (count, bytes, pictures);
@@ -196,7 +227,7 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             if (image.BackendData is not Entry { Texture.Id: not 0 } entry) continue;
             count++;
-            bytes += (long)entry.Texture.Width * entry.Texture.Height * 4;
+            bytes += (long)entry.Texture.Width * entry.Texture.Height * BytesPerTexel(entry.Texture);
         }
         return (count, bytes);
     }
@@ -248,7 +279,11 @@ internal sealed unsafe class TextureCache : IDisposable
             }
             entry.Generation = _generation;
         }
-        else if (entry.Texture.Id == 0) Upload(image, entry, scale);
+        else if (entry.Texture.Id == 0)
+        {
+            Upload(image, entry, scale);
+            if (entry.Texture.Id != 0) _pngsHeld.Add(image);
+        }
         else if (scale < MipmapsBelow && entry.Texture.Mipmaps <= 1)
         {
             // Decoded for a larger draw: drawn this small it needs its mipmaps after all.
@@ -347,8 +382,65 @@ internal sealed unsafe class TextureCache : IDisposable
         // A large picture (a level's background) is drawn in bands side by side: a picture plays
         // back on several threads at once, and a level chosen again waits the less for it.
         var bands = (long)width * height >= BandedPixels ? Math.Clamp(Environment.ProcessorCount / 2, 1, 4) : 1;
-        return Cut(image, Raster(picture, width, height, bands));
+        var (bitmap, crop) = Cut(image, Raster(picture, width, height, bands));
+        return (Packed(bitmap), crop);
     }
+
+    /// <summary>Opaque rasters of this many bytes or more are held in 16-bit colour (see <see cref="Packed"/>).</summary>
+    public const long PackedFromBytes = 1 << 20;
+
+    // An opaque raster of a megabyte or more (a level's scene, the splash's backdrop) is held in
+    // 16-bit colour, 5 bits red, 6 green and 5 blue, dithered so that gradients do not band: half
+    // the memory, and the software GL samples it no slower. Anything with a clear texel keeps RGBA.
+    private static SKBitmap Packed(SKBitmap rgba)
+    {
+        int width = rgba.Width, height = rgba.Height;
+        if ((long)width * height * 4 < PackedFromBytes || rgba.ColorType != SKColorType.Rgba8888 || rgba.RowBytes != width * 4) return rgba;
+        var pixels = new ReadOnlySpan<uint>((void*)rgba.GetPixels(), width * height);
+        if (!Opaque(pixels)) return rgba;
+        var packed = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgb565, SKAlphaType.Opaque));
+        if (packed.RowBytes != width * 2) { packed.Dispose(); return rgba; }
+        ToRgb565(pixels, new Span<ushort>((void*)packed.GetPixels(), width * height), width);
+        rgba.Dispose();
+        return packed;
+    }
+
+    /// <summary>Whether every RGBA pixel (alpha in the top byte) is fully opaque.</summary>
+    internal static bool Opaque(ReadOnlySpan<uint> pixels)
+    {
+        uint all = 0xFF000000;
+        foreach (var p in pixels) all &= p;
+        return all >= 0xFF000000;
+    }
+
+    // Ordered dithering over a 4×4 Bayer matrix: each channel rounds up or down by where its pixel
+    // falls in the pattern, so a gradient keeps its average colour at every spot.
+    private static ReadOnlySpan<byte> Bayer => [0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5];
+
+    /// <summary>RGBA pixels (red in the low byte) to 5-6-5 colour, red in the top bits, dithered; alpha is dropped.</summary>
+    internal static void ToRgb565(ReadOnlySpan<uint> rgba, Span<ushort> to, int width)
+    {
+        var bayer = Bayer;
+        for (int i = 0, y = 0; i < rgba.Length; y++)
+        {
+            var row = (y & 3) * 4;
+            for (int x = 0; x < width && i < rgba.Length; x++, i++)
+            {
+                var p = rgba[i];
+                // (v * levels + threshold) / 255, the threshold (b + 1/2) / 16 of a level, in integers.
+                var t = (2 * bayer[row + (x & 3)] + 1) * 255;
+                var r = ((p & 0xFF) * 31 * 32 + (uint)t) / 8160;
+                var g = (((p >> 8) & 0xFF) * 63 * 32 + (uint)t) / 8160;
+                var b = (((p >> 16) & 0xFF) * 31 * 32 + (uint)t) / 8160;
+                to[i] = (ushort)((r << 11) | (g << 5) | b);
+            }
+        }
+    }
+
+    /// <summary>Bytes a texel of this texture takes: two for packed colour, four for RGBA.</summary>
+    internal static int BytesPerTexel(in Texture2D texture) => texture.Format == PixelFormat.UncompressedR5G6B5 ? 2 : 4;
+
+    private static PixelFormat FormatOf(SKBitmap bitmap) => bitmap.ColorType == SKColorType.Rgb565 ? PixelFormat.UncompressedR5G6B5 : PixelFormat.UncompressedR8G8B8A8;
 
     /// <summary>The picture drawn over a raster of this size, in this many bands of rows drawn side by side.</summary>
     internal static SKBitmap Raster(SKPicture picture, int width, int height, int bands)
@@ -410,7 +502,7 @@ internal sealed unsafe class TextureCache : IDisposable
             Width = bitmap.Width,
             Height = bitmap.Height,
             Mipmaps = 1,
-            Format = PixelFormat.UncompressedR8G8B8A8,
+            Format = FormatOf(bitmap),
         };
         if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
         entry.Texture = uploaded ?? Raylib.LoadTextureFromImage(pixels);   // copies to the GPU; Skia keeps its memory
@@ -633,6 +725,9 @@ internal sealed unsafe class TextureCache : IDisposable
             if (DropUndrawn(longIdleOnly: true) > 0) _trimAfterWork = true;
             ShrinkOversized();
         }
+        // Thumbnails decoded on workers leave those workers' heaps holding what was freed: the
+        // trim after the drop gives it back with them.
+        if (_pngsHeld.Count > 0 && _frame % FramesBetweenPngChecks == 0 && DropIdlePngs() > 0) _trimAfterWork = true;
         if (_smaller.Count > 0) InstallSmaller();
         if (_ready.IsEmpty && _goingUp is null)
         {
@@ -684,15 +779,16 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     private bool GoesUpInStrips(Prepared p) =>
-        (long)p.Bitmap.RowBytes * p.Bitmap.Height >= StripUploadBytes && p.Bitmap.RowBytes == p.Bitmap.Width * 4 && p.Generation == _generation && !p.Image.IsUnloaded;
+        (long)p.Bitmap.RowBytes * p.Bitmap.Height >= StripUploadBytes && p.Bitmap.RowBytes == p.Bitmap.Width * p.Bitmap.BytesPerPixel && p.Generation == _generation && !p.Image.IsUnloaded;
 
     // Makes the texture a large prepared picture goes up into; its rows follow over the next calls.
     private void StartStrips(Prepared p)
     {
         _framesForSpareTime = 0;
-        var id = Rlgl.LoadTexture(null, p.Bitmap.Width, p.Bitmap.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        var format = FormatOf(p.Bitmap);
+        var id = Rlgl.LoadTexture(null, p.Bitmap.Width, p.Bitmap.Height, format, 1);
         if (id == 0) Install(p);   // the usual upload reports what went wrong
-        else _goingUp = (p, new Texture2D { Id = id, Width = p.Bitmap.Width, Height = p.Bitmap.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 }, 0);
+        else _goingUp = (p, new Texture2D { Id = id, Width = p.Bitmap.Width, Height = p.Bitmap.Height, Mipmaps = 1, Format = format }, 0);
     }
 
     /// <summary>Frames a large prepared picture waits for spare time to make its texture in before a frame makes it anyway.</summary>
@@ -790,7 +886,7 @@ internal sealed unsafe class TextureCache : IDisposable
             var asked = entry.AskedLately;
             entry.AskedLately = 0;
             if (_frame - entry.LastDrawn >= FramesBetweenDropChecks || entry.Generation != _generation || _smaller.ContainsKey(image) || _rasters.ContainsKey(image)) continue;
-            if (!Oversized(entry.Scale, asked, (long)entry.Texture.Width * entry.Texture.Height * 4)) continue;
+            if (!Oversized(entry.Scale, asked, (long)entry.Texture.Width * entry.Texture.Height * BytesPerTexel(entry.Texture))) continue;
             var step = Step(asked, image);
             var generation = _generation;
             _smaller[image] = Task.Run(() => RasterOnWorker(image, svg, step, generation, "rasterize the picture", " smaller", smaller: true));

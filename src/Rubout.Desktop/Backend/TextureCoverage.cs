@@ -63,6 +63,8 @@ internal sealed unsafe class TextureCoverage
 
     private static Extent Read(in Texture2D texture)
     {
+        // Packed colour has no alpha: opaque all over.
+        if (texture.Format == PixelFormat.UncompressedR5G6B5) return Extent.Whole with { Opaque = true };
         if (texture.Format != PixelFormat.UncompressedR8G8B8A8 || texture.Width <= 0 || texture.Height <= 0) return Extent.Whole;
         var image = Raylib.LoadImageFromTexture(texture);
         try

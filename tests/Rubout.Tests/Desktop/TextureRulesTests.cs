@@ -56,7 +56,8 @@ public sealed class TextureRulesTests
     [InlineData(Small, true, false, false, TextureCache.IdleFramesBeforeDrop - 1, false)]
     [InlineData(Small, true, false, false, TextureCache.IdleFramesBeforeDrop, true)]
     [InlineData(Big, true, false, true, TextureCache.IdleFramesBeforeDrop, false)]
-    [InlineData(Big, true, false, true, TextureCache.IdleFramesBeforeDropAgain, true)]
+    [InlineData(Big, true, false, true, TextureCache.IdleFramesBeforeLevelArtDropAgain - 1, false)]
+    [InlineData(Small, true, false, true, TextureCache.IdleFramesBeforeLevelArtDropAgain, true)]
     // Large pictures that are not level art (the splash's background): the same.
     [InlineData(Big, false, true, false, TextureCache.IdleFramesBeforeDrop, true)]
     [InlineData(Big, false, false, true, TextureCache.IdleFramesBeforeDropAgain - 1, false)]
@@ -83,5 +84,49 @@ public sealed class TextureRulesTests
     public void Oversized_by_rungs_held_above_the_draws(float held, float asked, long bytes, bool smaller)
     {
         Assert.Equal(smaller, TextureCache.Oversized(held, asked, bytes));
+    }
+
+    [Theory]
+    [InlineData(0xFF000000u, true)]
+    [InlineData(0xFFFFFFFFu, true)]
+    [InlineData(0xFE123456u, false)]
+    [InlineData(0x00000000u, false)]
+    public void Only_rasters_opaque_all_over_are_packed(uint oddPixel, bool opaque)
+    {
+        var pixels = Enumerable.Repeat(0xFF808080u, 64).ToArray();
+        pixels[37] = oddPixel;
+        Assert.Equal(opaque, TextureCache.Opaque(pixels));
+    }
+
+    [Theory]
+    // Red in the low byte of the RGBA pixel, in the top five bits of the packed one.
+    [InlineData(0xFF0000FFu, 31, 0, 0)]
+    [InlineData(0xFF00FF00u, 0, 63, 0)]
+    [InlineData(0xFFFF0000u, 0, 0, 31)]
+    [InlineData(0xFFFFFFFFu, 31, 63, 31)]
+    [InlineData(0xFF000000u, 0, 0, 0)]
+    public void Full_and_empty_channels_pack_exactly_wherever_the_pixel_falls(uint pixel, int r, int g, int b)
+    {
+        var rgba = Enumerable.Repeat(pixel, 16).ToArray();
+        var packed = new ushort[16];
+        TextureCache.ToRgb565(rgba, packed, 4);
+        Assert.All(packed, p => Assert.Equal((r << 11) | (g << 5) | b, p));
+    }
+
+    [Theory]
+    [InlineData(0x40)]
+    [InlineData(0x85)]
+    [InlineData(0xC9)]
+    public void A_flat_colour_keeps_its_average_over_the_dither_pattern(int v)
+    {
+        var rgba = Enumerable.Repeat(0xFF000000u | (uint)(v | v << 8 | v << 16), 64).ToArray();
+        var packed = new ushort[64];
+        TextureCache.ToRgb565(rgba, packed, 8);
+        double red = packed.Average(p => (p >> 11) * 255.0 / 31), green = packed.Average(p => ((p >> 5) & 63) * 255.0 / 63), blue = packed.Average(p => (p & 31) * 255.0 / 31);
+        // Each 4×4 tile averages within a sixteenth of a level of the colour, and only two neighbouring levels are used.
+        Assert.InRange(red, v - 0.6, v + 0.6);
+        Assert.InRange(green, v - 0.3, v + 0.3);
+        Assert.InRange(blue, v - 0.6, v + 0.6);
+        Assert.True(packed.Select(p => p >> 11).Distinct().Count() <= 2);
     }
 }
