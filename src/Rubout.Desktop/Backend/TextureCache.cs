@@ -141,6 +141,16 @@ internal sealed unsafe class TextureCache : IDisposable
     // The PNG pictures holding a texture: checked often, so they are few to walk.
     private readonly List<ImageAsset> _pngsHeld = [];
 
+    // PNG decodes on workers: once the last of a batch is in (the list's visible thumbnails), the
+    // C heap is trimmed, as the decoding workers' heaps keep what the decoder freed.
+    private int _decodes;
+
+    private void DecodeEnded(bool started)
+    {
+        if (started) { _decodes++; return; }
+        if (--_decodes <= 0) { _decodes = 0; _trimAfterWork = true; }
+    }
+
     /// <summary>Frames between the checks for small textures long undrawn and for oversized ones while a level plays.</summary>
     public const int FramesBetweenDropChecks = 300;
 
@@ -191,7 +201,7 @@ internal sealed unsafe class TextureCache : IDisposable
             if (image.BackendData is Entry entry && entry.Texture.Id != 0)
             {
                 if (_frame - entry.LastDrawn < IdleFramesBeforePngDrop) continue;
-                freed += (long)entry.Texture.Width * entry.Texture.Height * 4 * (entry.Texture.Mipmaps > 1 ? 4 : 3) / 3;
+                freed += (long)entry.Texture.Width * entry.Texture.Height * BytesPerTexel(entry.Texture) * (entry.Texture.Mipmaps > 1 ? 4 : 3) / 3;
                 Raylib.UnloadTexture(entry.Texture);
                 entry.Texture = default;
             }
@@ -281,8 +291,10 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         else if (entry.Texture.Id == 0)
         {
+            var wasDecoding = entry.Decoding is not null;
             Upload(image, entry, scale);
             if (entry.Texture.Id != 0) _pngsHeld.Add(image);
+            if (wasDecoding != entry.Decoding is not null) DecodeEnded(started: !wasDecoding);
         }
         else if (scale < MipmapsBelow && entry.Texture.Mipmaps <= 1)
         {
@@ -301,6 +313,7 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         if (image.BackendData is not Entry entry) return;
         if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+        if (entry.Decoding is not null) DecodeEnded(started: false);
         entry.Decoding?.ContinueWith(static t => Raylib.UnloadImage(t.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
         entry.Picture?.Dispose();
         image.BackendData = null;
@@ -560,7 +573,24 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         var pixels = Raylib.LoadImageFromMemory(".png", bytes);
         if (mipmaps && pixels.Width > 0) Raylib.ImageMipmaps(&pixels);
+        else if (pixels.Width > 0) Pack(ref pixels);
         return pixels;
+    }
+
+    // A decoded PNG opaque all over (a thumbnail) is packed to dithered 16-bit colour like an
+    // opaque raster (see Packed); one with mipmaps, or any clear texel, stays as it is.
+    private static void Pack(ref Image pixels)
+    {
+        if (pixels.Format != PixelFormat.UncompressedR8G8B8A8 || pixels.Mipmaps != 1 || pixels.Data == null) return;
+        var count = pixels.Width * pixels.Height;
+        var rgba = new ReadOnlySpan<uint>(pixels.Data, count);
+        if (!Opaque(rgba)) return;
+        var packed = Raylib.MemAlloc((uint)count * 2);
+        if (packed == null) return;
+        ToRgb565(rgba, new Span<ushort>(packed, count), pixels.Width);
+        Raylib.MemFree(pixels.Data);
+        pixels.Data = packed;
+        pixels.Format = PixelFormat.UncompressedR5G6B5;
     }
 
     private byte[] _patch = [];
