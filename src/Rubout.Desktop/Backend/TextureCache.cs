@@ -341,14 +341,16 @@ internal sealed unsafe class TextureCache : IDisposable
 
     /// <summary>
     /// The scale <paramref name="image"/> drawn at <paramref name="scale"/> is rasterized at:
-    /// <see cref="Step(float)"/>, or a rung under it when that texture would take
+    /// <see cref="Step(float)"/> of that scale times the picture's <see cref="ImageAsset.Detail"/>
+    /// (under 1 for faint or soft layers), or a rung under it when that texture would take
     /// <see cref="LargeTextureBytes"/> or more. Only backdrops are that large (a level's scene at
     /// full height on a tall window): they are drawn up to 19 % larger than held, which their
     /// soft shapes and wide fills bear, at 29 % less memory.
     /// </summary>
     internal static float Step(float scale, ImageAsset image)
     {
-        var step = Step(scale);
+        // A faint or soft layer asks for fewer texels than it is drawn at.
+        var step = Step(scale * image.Detail);
         return (double)image.Width * image.Height * step * step * 4 >= LargeTextureBytes ? step / MathF.Pow(2f, 1f / StepsPerDoubling) : step;
     }
 

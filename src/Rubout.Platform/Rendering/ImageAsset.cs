@@ -21,6 +21,13 @@ public class ImageAsset
     /// <summary>The file's text for SVG pictures (rasterized by the backend), or none.</summary>
     public string? SvgText { get; init; }
 
+    /// <summary>
+    /// Texture pixels the picture needs per pixel it is drawn at: 1 for line art; less for a
+    /// faint or soft layer (a lamp's glow, light beams at low opacity) that looks the same held
+    /// smaller. SVG content sets it with a <c>data-detail</c> attribute on the drawing or the part.
+    /// </summary>
+    public float Detail { get; init; } = 1f;
+
     /// <summary>The file's bytes for PNG pictures, or none.</summary>
     public byte[]? PngBytes { get; init; }
 

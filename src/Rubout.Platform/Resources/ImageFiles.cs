@@ -15,8 +15,8 @@ public static class ImageFiles
 
     public static ImageAsset FromSvg(string path, string svgText)
     {
-        var (w, h) = SvgSize(svgText);
-        return new ImageAsset(path, w, h) { SvgText = svgText };
+        var (w, h, detail) = SvgHeader(svgText);
+        return new ImageAsset(path, w, h) { SvgText = svgText, Detail = detail };
     }
 
     public static ImageAsset FromPng(string path, byte[] pngBytes)
@@ -42,6 +42,22 @@ public static class ImageFiles
     /// </summary>
     public static (int Width, int Height) SvgSize(string svgText)
     {
+        var (w, h, _) = SvgHeader(svgText);
+        return (w, h);
+    }
+
+    /// <summary>The least <c>data-detail</c> a picture may ask for: a texture an eighth of its drawn size a side.</summary>
+    public const float LeastDetail = 0.125f;
+
+    /// <summary>
+    /// A <c>data-detail</c> attribute's value (see <see cref="ImageAsset.Detail"/>): a number from
+    /// <see cref="LeastDetail"/> to 1, clamped into that range; none or anything else is 1.
+    /// </summary>
+    public static float Detail(string? value) =>
+        float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) && float.IsFinite(d) ? Math.Clamp(d, LeastDetail, 1f) : 1f;
+
+    private static (int Width, int Height, float Detail) SvgHeader(string svgText)
+    {
         // No DTDs and no outside references: content is data, never a way to reach other files.
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null, IgnoreComments = true };
         using var reader = XmlReader.Create(new StringReader(svgText), settings);
@@ -60,7 +76,7 @@ public static class ImageFiles
                 height ??= b.H;
             }
             if (width is not > 0 || height is not > 0) throw new InvalidDataException("an SVG without a size (no width/height or viewBox)");
-            return (System.Math.Max(1, (int)MathF.Round(width.Value)), System.Math.Max(1, (int)MathF.Round(height.Value)));
+            return (System.Math.Max(1, (int)MathF.Round(width.Value)), System.Math.Max(1, (int)MathF.Round(height.Value)), Detail(reader.GetAttribute("data-detail")));
         }
         throw new InvalidDataException("no <svg> element");
     }

@@ -95,7 +95,8 @@ public sealed class ResourceStore
         object asset;
         try
         {
-            var image = new ImageAsset(key, whole.Width, whole.Height) { SvgText = SvgParts.OnlyElement(whole.SvgText, element) };
+            var svg = SvgParts.OnlyElement(whole.SvgText, element, out var detail);
+            var image = new ImageAsset(key, whole.Width, whole.Height) { SvgText = svg, Detail = detail };
             asset = type == typeof(Sprite) ? new Sprite(image) : image;
         }
         catch (Exception e) when (e is KeyNotFoundException or System.Xml.XmlException)

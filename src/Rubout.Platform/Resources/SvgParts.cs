@@ -26,7 +26,13 @@ public static class SvgParts
     /// the element, its ancestors and its own children, is taken out; defs and styles stay.
     /// </summary>
     /// <exception cref="KeyNotFoundException">No element has that id.</exception>
-    public static string OnlyElement(string svgText, string elementId)
+    public static string OnlyElement(string svgText, string elementId) => OnlyElement(svgText, elementId, out _);
+
+    /// <summary>
+    /// The same, with the part's <c>data-detail</c> (see <see cref="Rendering.ImageAsset.Detail"/>):
+    /// its own, or the nearest of its ancestors' (the drawing's root included); 1 when none sets it.
+    /// </summary>
+    public static string OnlyElement(string svgText, string elementId, out float detail)
     {
         // No DTDs and no outside references: content is data, never a way to reach other files.
         var settings = new XmlReaderSettings { DtdProcessing = DtdProcessing.Ignore, XmlResolver = null };
@@ -34,6 +40,7 @@ public static class SvgParts
         var doc = XDocument.Load(reader);
         var target = doc.Descendants().FirstOrDefault(e => (string?)e.Attribute("id") == elementId)
             ?? throw new KeyNotFoundException($"the SVG has no element with id '{elementId}'");
+        detail = ImageFiles.Detail((string?)target.AncestorsAndSelf().Select(e => e.Attribute("data-detail")).FirstOrDefault(a => a is not null));
         for (var keep = target; keep.Parent is { } parent; keep = parent)
         {
             foreach (var sibling in parent.Elements().ToList())

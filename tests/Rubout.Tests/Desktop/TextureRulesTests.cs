@@ -49,6 +49,20 @@ public sealed class TextureRulesTests
         Assert.Equal(step, TextureCache.Step(scale, image), 4);
     }
 
+    [Theory]
+    // A faint layer is held at its detail's share of the drawn scale, on the same rungs.
+    [InlineData(100, 100, 1f, 0.5f, 0.5f)]
+    [InlineData(100, 100, 1.92f, 0.5f, 1f)]
+    [InlineData(100, 100, 1.92f, 1f, 2f)]
+    // A large one at full detail is held a rung lower; at a quarter it is small enough not to be.
+    [InlineData(560, 600, 2f, 1f, 1.68179283f)]
+    [InlineData(560, 600, 2f, 0.25f, 0.5f)]
+    public void A_picture_asking_for_less_detail_is_held_smaller(int width, int height, float scale, float detail, float step)
+    {
+        var image = new Rubout.Platform.Rendering.ImageAsset("Art/test", width, height) { Detail = detail };
+        Assert.Equal(step, TextureCache.Step(scale, image), 4);
+    }
+
     private const long Big = TextureCache.SmallestDropped, Small = TextureCache.SmallestDropped - 1;
 
     [Theory]

@@ -125,6 +125,36 @@ public sealed class ResourceTests
     }
 
     [Fact]
+    public void A_picture_asks_for_less_detail_by_its_own_or_its_nearest_ancestors_data_detail()
+    {
+        const string drawing = "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 100 100\" data-detail=\"0.5\">"
+            + "<g id=\"beams\" data-detail=\"0.25\"><path id=\"beam\" d=\"M0 0 L9 9\"/></g>"
+            + "<g id=\"ball\"><circle r=\"3\"/></g></svg>";
+        using var content = new TempContent().Add("Art/Levels/disco.svg", drawing).Add("Art/Levels/plain.svg", TempContent.Svg("width=\"5\" height=\"5\""));
+        using var host = new HeadlessHost(contentPath: content.Root);
+
+        Assert.Equal(0.5f, Resources.Load<ImageAsset>("Art/Levels/disco")!.Detail);
+        Assert.Equal(0.25f, Resources.Load<ImageAsset>("Art/Levels/disco#beams")!.Detail);
+        Assert.Equal(0.25f, Resources.Load<ImageAsset>("Art/Levels/disco#beam")!.Detail);   // from its group
+        Assert.Equal(0.5f, Resources.Load<ImageAsset>("Art/Levels/disco#ball")!.Detail);    // from the drawing
+        Assert.Equal(1f, Resources.Load<ImageAsset>("Art/Levels/plain")!.Detail);
+    }
+
+    [Theory]
+    [InlineData("0.5", 0.5f)]
+    [InlineData(" 1 ", 1f)]
+    [InlineData("0.01", ImageFiles.LeastDetail)]   // never below an eighth
+    [InlineData("3", 1f)]                          // never more texels than drawn
+    [InlineData("-1", ImageFiles.LeastDetail)]
+    [InlineData("NaN", 1f)]
+    [InlineData("half", 1f)]
+    [InlineData(null, 1f)]
+    public void Detail_values_are_clamped_and_anything_else_is_full_detail(string? value, float detail)
+    {
+        Assert.Equal(detail, ImageFiles.Detail(value));
+    }
+
+    [Fact]
     public void A_missing_or_broken_file_gives_none_and_a_warning_naming_the_path()
     {
         using var content = new TempContent()
