@@ -89,8 +89,11 @@ public sealed class LevelManager : Component
         if (LoadTemplate(name) is { } template)
         {
             listLevel.Add(template);
-            // Won before the level settled: what was prepared is the stage after this one.
-            if (preparedFor != name) PrepareArt(template);
+            // Won before the level settled: what was prepared is the stage after this one. The
+            // level on screen stays asked for: its battle, or its celebration, is still to draw
+            // pictures it has not shown yet (a battle's markers), whose textures would otherwise go
+            // and hold a frame when they first appear.
+            if (preparedFor != name) PrepareArt(template, Exists(levelInstance) ? levelPrefab : null);
         }
     }
 
@@ -137,9 +140,10 @@ public sealed class LevelManager : Component
             if (template is null) return null;
             listLevel.Add(template);
         }
-        // The level on screen is asked for too: what it has not drawn yet (a hint still to fade
-        // in) is kept or made ready, while the art of levels left behind may go.
-        return (template, onScreen == current.name ? levelPrefab : null);
+        // The level on screen is asked for too, won or not: what it has not drawn yet (a hint
+        // still to fade in, the markers of a battle that follows the win) is kept or made ready,
+        // while the art of levels left behind may go.
+        return (template, onScreen is not null ? levelPrefab : null);
     }
 
     /// <summary>The stage after the level on screen (see <see cref="PrepareNext"/>), the current one and the level on screen; none when there is none.</summary>

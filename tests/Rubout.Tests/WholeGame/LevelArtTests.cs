@@ -90,6 +90,29 @@ public sealed class LevelArtTests
         Assert.Equal(calls, recorder.Calls.Count);
     }
 
+    [Fact]
+    public void A_battle_level_won_before_it_settled_keeps_its_battle_art_asked_for_until_the_battle_draws_it()
+    {
+        var recorder = new Recorder();
+        using var game = GameHost.Start(services: h => h.Engine.RegisterService<IArtPreparer>(recorder));
+        var p = LevelPlayer.OnLevel1(game);
+        var third = DataManager.Instance.StagesAsset!.list.Single(s => s.name == "Level_3");
+        third.isUnlocked = true;
+        DataManager.Instance.CurrentStage = third;
+        p.Next("Level_3");
+        var opened = p.Now;
+        var beforeWin = recorder.Calls.Count;
+        p.Erase(p.Find<ErasableLayer>("tape"));
+        Assert.True(p.Now - opened < Rubout.Gameplay.LevelManager.UnloadDelay - 1f, "the rub took too long to win before the trimming moment");
+        game.Host.StepSeconds(Rubout.Gameplay.LevelManager.UnloadDelay + Rubout.Gameplay.LevelManager.PrepareDelay + 0.2f);
+        // The win's read-ahead and the trimming moment after it hand over level 4, and with it the
+        // battle still to come on level 3: its hit line shows only once the battle starts.
+        var afterWin = recorder.Calls.Skip(beforeWin).ToList();
+        Assert.NotEmpty(afterWin);
+        Assert.All(afterWin, c => Assert.Contains(c, u => u.Image.Path == "Art/Levels/L4/background"));
+        Assert.All(afterWin, c => Assert.Contains(c, u => u.Image.Path == "Art/Levels/L3/hitline"));
+    }
+
     // What the level's objects draw now, with the scale each picture is drawn at per window pixel per unit.
     [Theory]
     [InlineData("Level_1")]
