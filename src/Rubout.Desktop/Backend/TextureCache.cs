@@ -1,5 +1,8 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Rubout.Platform.Logging;
 using Rubout.Platform.Rendering;
@@ -421,33 +424,48 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>Whether every RGBA pixel (alpha in the top byte) is fully opaque.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static bool Opaque(ReadOnlySpan<uint> pixels)
     {
-        uint all = 0xFF000000;
-        foreach (var p in pixels) all &= p;
-        return all >= 0xFF000000;
+        var wide = MemoryMarshal.Cast<uint, Vector<uint>>(pixels);
+        var all = new Vector<uint>(0xFF000000);
+        foreach (var v in wide) all &= v;
+        uint one = 0xFF000000;
+        for (int i = 0; i < Vector<uint>.Count; i++) one &= all[i];
+        foreach (var p in pixels[(wide.Length * Vector<uint>.Count)..]) one &= p;
+        return one >= 0xFF000000;
     }
 
     // Ordered dithering over a 4×4 Bayer matrix: each channel rounds up or down by where its pixel
     // falls in the pattern, so a gradient keeps its average colour at every spot.
     private static ReadOnlySpan<byte> Bayer => [0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5];
 
+    // Each channel value's packed level at each of the sixteen thresholds: (v * levels + t) / 255,
+    // t = (b + 1/2) / 16 of a level, in integers; looked up, as a level's scene is a million pixels.
+    private static readonly byte[] Dither5 = DitherTable(31), Dither6 = DitherTable(63);
+
+    private static byte[] DitherTable(int levels)
+    {
+        var table = new byte[16 * 256];
+        for (int b = 0; b < 16; b++)
+            for (int v = 0; v < 256; v++)
+                table[b * 256 + v] = (byte)((v * levels * 32 + (2 * b + 1) * 255) / 8160);
+        return table;
+    }
+
     /// <summary>RGBA pixels (red in the low byte) to 5-6-5 colour, red in the top bits, dithered; alpha is dropped.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void ToRgb565(ReadOnlySpan<uint> rgba, Span<ushort> to, int width)
     {
-        var bayer = Bayer;
+        ReadOnlySpan<byte> bayer = Bayer, five = Dither5, six = Dither6;
         for (int i = 0, y = 0; i < rgba.Length; y++)
         {
             var row = (y & 3) * 4;
             for (int x = 0; x < width && i < rgba.Length; x++, i++)
             {
                 var p = rgba[i];
-                // (v * levels + threshold) / 255, the threshold (b + 1/2) / 16 of a level, in integers.
-                var t = (2 * bayer[row + (x & 3)] + 1) * 255;
-                var r = ((p & 0xFF) * 31 * 32 + (uint)t) / 8160;
-                var g = (((p >> 8) & 0xFF) * 63 * 32 + (uint)t) / 8160;
-                var b = (((p >> 16) & 0xFF) * 31 * 32 + (uint)t) / 8160;
-                to[i] = (ushort)((r << 11) | (g << 5) | b);
+                var at = bayer[row + (x & 3)] * 256;
+                to[i] = (ushort)((five[at + (int)(p & 0xFF)] << 11) | (six[at + (int)((p >> 8) & 0xFF)] << 5) | five[at + (int)((p >> 16) & 0xFF)]);
             }
         }
     }
