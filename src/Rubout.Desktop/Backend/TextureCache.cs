@@ -53,7 +53,7 @@ internal sealed unsafe class TextureCache : IDisposable
         foreach (var image in _owned)
         {
             if (image.BackendData is not Entry { Texture.Id: not 0 } e) continue;
-            var mb = (long)e.Texture.Width * e.Texture.Height * BytesPerTexel(e.Texture) / 1048576.0;
+            var mb = BytesOf(e.Texture) / 1048576.0;
             var flags = (_levelArt.Contains(image) ? " level-art" : "") + (_warmedAhead.Contains(image) ? " warmed" : "") + (_wanted.Contains(image) ? " wanted" : "")
                         + (e.AwaitingDraw ? " awaiting" : "") + (e.Returned ? " returned" : "");
             Log.Info($"[Render] texture {image.Path}: {e.Texture.Width}x{e.Texture.Height} {mb:0.00} MB, asked {e.Asked:0.###} held {e.Scale:0.###}, {_frame - e.LastDrawn} frames since drawn{flags}");
@@ -148,9 +148,8 @@ internal sealed unsafe class TextureCache : IDisposable
     // C heap is trimmed, as the decoding workers' heaps keep what the decoder freed.
     private int _decodes;
 
-    private void DecodeEnded(bool started)
+    private void DecodeEnded()
     {
-        if (started) { _decodes++; return; }
         if (--_decodes <= 0) { _decodes = 0; _trimAfterWork = true; }
     }
 
@@ -175,7 +174,7 @@ internal sealed unsafe class TextureCache : IDisposable
             if (image is PixelImage || image.BackendData is not Entry entry || entry.Texture.Id == 0) continue;
             if (image.SvgText is null) continue;   // PNGs go by DropIdlePngs
             if (_wanted.Contains(image) || entry.AwaitingDraw) continue;
-            long bytes = (long)entry.Texture.Width * entry.Texture.Height * BytesPerTexel(entry.Texture);
+            var bytes = BytesOf(entry.Texture);
             var levelArt = _levelArt.Contains(image);
             if (longIdleOnly && (levelArt || bytes >= SmallestDropped)) continue;
             if (!Droppable(bytes, levelArt, _warmedAhead.Contains(image), entry.Returned, _frame - entry.LastDrawn)) continue;
@@ -204,7 +203,7 @@ internal sealed unsafe class TextureCache : IDisposable
             if (image.BackendData is Entry entry && entry.Texture.Id != 0)
             {
                 if (_frame - entry.LastDrawn < IdleFramesBeforePngDrop) continue;
-                freed += (long)entry.Texture.Width * entry.Texture.Height * BytesPerTexel(entry.Texture) * (entry.Texture.Mipmaps > 1 ? 4 : 3) / 3;
+                freed += BytesWithMipmaps(entry.Texture);
                 Raylib.UnloadTexture(entry.Texture);
                 entry.Texture = default;
             }
@@ -225,8 +224,7 @@ internal sealed unsafe class TextureCache : IDisposable
             if (entry.Picture is { } picture) pictures += picture.ApproximateBytesUsed;
             if (entry.Texture.Id == 0) continue;
             count++;
-            long size = (long)entry.Texture.Width * entry.Texture.Height * BytesPerTexel(entry.Texture);
-            bytes += entry.Texture.Mipmaps > 1 ? size * 4 / 3 : size;
+            bytes += BytesWithMipmaps(entry.Texture);
         }
         return (count, bytes, pictures);
     }
@@ -240,7 +238,7 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             if (image.BackendData is not Entry { Texture.Id: not 0 } entry) continue;
             count++;
-            bytes += (long)entry.Texture.Width * entry.Texture.Height * BytesPerTexel(entry.Texture);
+            bytes += BytesOf(entry.Texture);
         }
         return (count, bytes);
     }
@@ -292,13 +290,7 @@ internal sealed unsafe class TextureCache : IDisposable
             }
             entry.Generation = _generation;
         }
-        else if (entry.Texture.Id == 0)
-        {
-            var wasDecoding = entry.Decoding is not null;
-            Upload(image, entry, scale);
-            if (entry.Texture.Id != 0) _pngsHeld.Add(image);
-            if (wasDecoding != entry.Decoding is not null) DecodeEnded(started: !wasDecoding);
-        }
+        else if (entry.Texture.Id == 0) Upload(image, entry, scale);
         else if (scale < MipmapsBelow && entry.Texture.Mipmaps <= 1)
         {
             // Decoded for a larger draw: drawn this small it needs its mipmaps after all.
@@ -316,7 +308,7 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         if (image.BackendData is not Entry entry) return;
         if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
-        if (entry.Decoding is not null) DecodeEnded(started: false);
+        if (entry.Decoding is not null) DecodeEnded();
         entry.Decoding?.ContinueWith(static t => Raylib.UnloadImage(t.Result), TaskContinuationOptions.OnlyOnRanToCompletion);
         entry.Picture?.Dispose();
         image.BackendData = null;
@@ -473,6 +465,12 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Bytes a texel of this texture takes: two for packed colour, four for RGBA.</summary>
     internal static int BytesPerTexel(in Texture2D texture) => texture.Format == PixelFormat.UncompressedR5G6B5 ? 2 : 4;
 
+    /// <summary>Bytes of a texture's top level.</summary>
+    private static long BytesOf(in Texture2D texture) => (long)texture.Width * texture.Height * BytesPerTexel(texture);
+
+    /// <summary>Bytes of a texture with its mipmap levels (a third more when it has them).</summary>
+    private static long BytesWithMipmaps(in Texture2D texture) => texture.Mipmaps > 1 ? BytesOf(texture) * 4 / 3 : BytesOf(texture);
+
     private static PixelFormat FormatOf(SKBitmap bitmap) => bitmap.ColorType == SKColorType.Rgb565 ? PixelFormat.UncompressedR5G6B5 : PixelFormat.UncompressedR8G8B8A8;
 
     /// <summary>The picture drawn over a raster of this size, in this many bands of rows drawn side by side.</summary>
@@ -559,7 +557,7 @@ internal sealed unsafe class TextureCache : IDisposable
     // PNGs (the level list's thumbnails) are decoded, and given their mipmaps when drawn small, on a
     // worker: a list of forty opening would otherwise stall its first frame for tens of
     // milliseconds. Each shows from the first frame after its decoding is done.
-    private static void Upload(ImageAsset image, Entry entry, float scale)
+    private void Upload(ImageAsset image, Entry entry, float scale)
     {
         if (entry.Decoding is null)
         {
@@ -571,11 +569,13 @@ internal sealed unsafe class TextureCache : IDisposable
             }
             var mipmaps = scale < MipmapsBelow;
             entry.Decoding = Task.Run(() => Decode(bytes, mipmaps));
+            _decodes++;
             return;
         }
         if (!entry.Decoding.IsCompleted) return;
         var pixels = entry.Decoding.IsCompletedSuccessfully ? entry.Decoding.Result : default;
         entry.Decoding = null;
+        DecodeEnded();
         if (pixels.Width == 0)
         {
             entry.Failed = true;
@@ -584,6 +584,7 @@ internal sealed unsafe class TextureCache : IDisposable
         }
         entry.Texture = Raylib.LoadTextureFromImage(pixels);   // all its mipmap levels
         Raylib.UnloadImage(pixels);
+        if (entry.Texture.Id != 0) _pngsHeld.Add(image);
         Raylib.SetTextureFilter(entry.Texture, entry.Texture.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         Raylib.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
         entry.Scale = 1;
@@ -936,7 +937,7 @@ internal sealed unsafe class TextureCache : IDisposable
             var asked = entry.AskedLately;
             entry.AskedLately = 0;
             if (_frame - entry.LastDrawn >= FramesBetweenDropChecks || entry.Generation != _generation || _smaller.ContainsKey(image) || _rasters.ContainsKey(image)) continue;
-            if (!Oversized(entry.Scale, asked, (long)entry.Texture.Width * entry.Texture.Height * BytesPerTexel(entry.Texture))) continue;
+            if (!Oversized(entry.Scale, asked, BytesOf(entry.Texture))) continue;
             var step = Step(asked, image);
             var generation = _generation;
             _smaller[image] = Task.Run(() => RasterOnWorker(image, svg, step, generation, "rasterize the picture", " smaller", smaller: true));

@@ -51,8 +51,11 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Pointer position in game-area pixels, origin bottom-left.</summary>
     public Vector2 Pointer { get; private set; }
 
-    /// <summary>One frame; game time advances by <paramref name="scaledDelta"/> when given, else by the real delta times the time scale.</summary>
-    /// <summary>One frame; the work posted for spare time runs after it, as a window's frame with time to spare would run it.</summary>
+    /// <summary>
+    /// One frame; game time advances by <paramref name="scaledDelta"/> when given, else by the real
+    /// delta times the time scale. The work posted for spare time runs after it, as a window's
+    /// frame with time to spare would run it.
+    /// </summary>
     public void Step(float realDelta = DefaultDelta, float? scaledDelta = null)
     {
         Engine.RunFrame(realDelta, scaledDelta);

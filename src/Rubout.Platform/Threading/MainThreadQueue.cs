@@ -22,9 +22,6 @@ public sealed class MainThreadQueue
     /// <summary>Frame thread: runs <paramref name="work"/> in a frame's spare time soon (within <see cref="MostSpareWaitFrames"/> frames).</summary>
     public void PostWhenSpare(Action work) => _spare.Enqueue((work ?? throw new ArgumentNullException(nameof(work)), 0));
 
-    /// <summary>Spare-time work waiting.</summary>
-    public int SparePending => _spare.Count;
-
     /// <summary>Frame thread, after a frame is presented with time to spare: runs the oldest spare-time work; false when none waits.</summary>
     public bool RunSpare()
     {
