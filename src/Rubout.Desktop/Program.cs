@@ -93,6 +93,7 @@ internal sealed class DesktopGame(Options options, ISceneBuilder builder, string
         // Hidden at first: the monitor's size is known only once the window system is up.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(WindowFit.DefaultWidth, WindowFit.DefaultHeight, Program.WindowTitle);
+        DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
         {
             Log.Error("[Desktop] cannot open a window");

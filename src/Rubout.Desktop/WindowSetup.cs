@@ -38,7 +38,11 @@ internal static class DisplayCheck
     [DllImport("libX11.so.6")] private static extern IntPtr XOpenDisplay(IntPtr name);
     [DllImport("libX11.so.6")] private static extern int XCloseDisplay(IntPtr display);
 
-    /// <summary>Null when an X display answers; otherwise the message for the user.</summary>
+    // The probe's connection stays open until the window is up: an X server whose last client leaves
+    // resets itself (Xvfb does by default), and a window opened during that reset fails to connect.
+    private static IntPtr held;
+
+    /// <summary>Null when an X display answers (its connection then kept until <see cref="Release"/>); otherwise the message for the user.</summary>
     public static string? Problem()
     {
         if (!OperatingSystem.IsLinux()) return null;
@@ -49,13 +53,22 @@ internal static class DisplayCheck
         {
             var display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) return $"no display: the X display '{name}' does not answer, so there is no screen for the window";
-            XCloseDisplay(display);
+            Release();
+            held = display;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return $"no display: the X client library libX11.so.6 is missing ({e.GetType().Name})";
         }
+    }
+
+    /// <summary>Closes the probe's connection, once the window holds its own.</summary>
+    public static void Release()
+    {
+        if (held == IntPtr.Zero) return;
+        XCloseDisplay(held);
+        held = IntPtr.Zero;
     }
 }
 

@@ -28,7 +28,9 @@ if [ "${2:-}" != "--inside" ]; then
         DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
     fi
     dotnet build src/Rubout.Desktop -c Release -nologo -v quiet >/dev/null
-    exec xvfb-run -a -s "-screen 0 1280x1024x24" bash "$script" "$kills_wanted" --inside
+    # -noreset: a killed game is often the screen's last client, and a server resetting itself
+    # refuses the next start's connection now and then.
+    exec xvfb-run -a -s "-screen 0 1280x1024x24 -noreset" bash "$script" "$kills_wanted" --inside
 fi
 
 seed="${CRASH_SEED:-$(( $(date +%s) % 32768 ))}"
