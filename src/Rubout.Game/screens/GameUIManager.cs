@@ -203,13 +203,14 @@ public class GameUIManager : Component
     [NonSerialized] public Tween? menusWarm;
 
     /// <summary>
-    /// Has the level list's pictures rasterized ahead (where the host can), so its first showing
-    /// does not wait for them. They are small and stay once made.
+    /// Has the level list's pictures and the HUD's win pictures rasterized ahead (where the host
+    /// can), so their first showing does not wait for them. They are small and stay once made.
     /// </summary>
     public void WarmMenus()
     {
         if (IsDestroyed || Rubout.Platform.Engine.Current.GetService<IArtPreparer>() is not { } preparer) return;
         if (Panel(ref UIListLevel, "UIListLevel") is Rubout.Screens.UIListLevel list) preparer.Warm(list.Pictures());
+        if (Rubout.Screens.UIIngame.instance is { IsDestroyed: false } hud) preparer.Warm(hud.WinPictures());
     }
 
     public void HideSplash()

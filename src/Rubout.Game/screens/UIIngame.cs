@@ -432,7 +432,9 @@ public class UIIngame : Component
         StopHand();
         hand?.GameObject.SetActive(false);
         if (nextShow is { IsActive: true }) Delay.Cancel(nextShow);
-        nextShow = Delay.Call(IsBattleLevel(level) ? 4f : 2.5f, () =>
+        var battle = IsBattleLevel(level);
+        if (battle) WarmBanners(startList, endList);
+        nextShow = Delay.Call(battle ? 4f : 2.5f, () =>
         {
             if (isBattle) return;
             btnNext?.GameObject.SetActive(true);
@@ -453,10 +455,45 @@ public class UIIngame : Component
         return DataManager.Instance.BattleAsset?.BattleLevel.Contains(_loadedLevel) ?? false;
     }
 
+    /// <summary>
+    /// The small pictures the screen shows only now and then: the tick and the next button of a
+    /// win, a battle's trophies. Warmed once behind the splash, they stay, so a level played for
+    /// minutes does not hold its win's first frame for them.
+    /// </summary>
+    public List<(ImageAsset Image, float Scale)> WinPictures()
+    {
+        var units = UICanvas.Of(this)?.ScaleFactor ?? 0f;
+        if (!(units > 0)) return [];
+        var found = new Dictionary<ImageAsset, float>(ReferenceEqualityComparer.Instance);
+        if (tick is not null) UIArt.Collect(tick, units, found);
+        if (btnNext is not null) UIArt.Collect(btnNext.GameObject, units, found);
+        for (int i = 1; i < endList.Count; i++)
+            if (endList[i] is { } trophy) UIArt.Collect(trophy, units, found);
+        return UIArt.ListOf(found);
+    }
+
+    /// <summary>
+    /// Has the battle's banners rasterized ahead (where the host can): the first shows half a second
+    /// after the win, the last when the battle ends, and a banner let go since the last battle would
+    /// otherwise hold its first frame. Asking again for pictures still held costs nothing.
+    /// </summary>
+    private void WarmBanners(params List<GameObject>[] banners)
+    {
+        if (Engine.Current.GetService<IArtPreparer>() is not { } preparer) return;
+        var units = UICanvas.Of(this)?.ScaleFactor ?? 0f;
+        if (!(units > 0)) return;
+        var found = new Dictionary<ImageAsset, float>(ReferenceEqualityComparer.Instance);
+        foreach (var list in banners)
+            foreach (var banner in list)
+                if (banner is not null) UIArt.Collect(banner, units, found);
+        preparer.Warm(UIArt.ListOf(found));
+    }
+
     public void BattleStartHandler(object? _)
     {
         ShowQuestion(false);
         isBattle = true;
+        WarmBanners(endList);
         if (_battleStart is not null) StopTask(_battleStart);
         _battleStart = StartTask(BattleStartAnim());
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Rubout.Core;
+using Rubout.Data;
 using Rubout.Gameplay;
 using Rubout.Platform.Rendering;
 using Rubout.Screens;
@@ -7,9 +8,10 @@ using Rubout.Screens;
 namespace Rubout.Tests.WholeGame;
 
 /// <summary>
-/// Pictures named ahead of their first showing: the splash's whole cast and the level list are
-/// warmed behind the splash at the scale they are drawn at, and a level chosen in the list opens
-/// once the backend has its art ready, or after a bounded wait.
+/// Pictures named ahead of their first showing: the splash's whole cast, the level list and the
+/// HUD's win pictures are warmed behind the splash at the scale they are drawn at, a battle's
+/// banners at its level's win, and a level chosen in the list opens once the backend has its art
+/// ready, or after a bounded wait.
 /// </summary>
 [Collection(HostCollection.Name)]
 public sealed class WarmArtTests
@@ -143,6 +145,49 @@ public sealed class WarmArtTests
         p.WaitForLevel("Level_1");
         game.Host.StepFrames(30);
         Assert.Equal(1, inits);
+    }
+
+    [Fact]
+    public void The_win_and_the_battle_banners_of_a_battle_level_are_warmed_before_each_first_shows_at_no_smaller_scale()
+    {
+        var recorder = new Recorder();
+        using var game = GameHost.Start(services: h => h.Engine.RegisterService<IArtPreparer>(recorder));
+        var p = LevelPlayer.OnLevel1(game);
+        var third = DataManager.Instance.StagesAsset!.list.Single(s => s.name == "Level_3");
+        third.isUnlocked = true;
+        DataManager.Instance.CurrentStage = third;
+        p.Next("Level_3");
+        game.Host.StepSeconds(1f);
+        var before = DrawnSvgs(game).Select(d => d.Image).ToHashSet(ReferenceEqualityComparer.Instance);
+        var hud = UIIngame.instance!;
+        var hudPictures = Rubout.Platform.UI.UIArt.Of(hud.GameObject, Rubout.Platform.UI.UICanvas.Of(hud)!.ScaleFactor)
+            .Select(d => d.Image).ToHashSet(ReferenceEqualityComparer.Instance);
+
+        p.Erase(p.Find<Rubout.Platform.Erasing.ErasableLayer>("tape"));
+        // From the win to a second after the battle's end: every picture the HUD shows anew (the
+        // tick, the banners, the burst, the confetti, the trophy and the next button) was warmed
+        // in an earlier frame: the small ones behind the splash, the banners at the win.
+        var firstShown = new HashSet<string>();
+        var ended = -1f;
+        for (int frame = 0; frame < 60 * 60 && (ended < 0 || p.Now - ended < 1f); frame++)
+        {
+            var warmedBefore = new Dictionary<ImageAsset, float>(recorder.Warmed, ReferenceEqualityComparer.Instance);
+            game.Host.Step();
+            if (ended < 0 && p.Count(EventID.BattleEnd) > 0) ended = p.Now;
+            foreach (var (image, scale) in DrawnSvgs(game))
+            {
+                if (before.Contains(image) || !hudPictures.Contains(image) || !firstShown.Add(image.Path)) continue;
+                Assert.True(warmedBefore.TryGetValue(image, out var warmed), $"{image.Path} was first drawn in the battle but not warmed before");
+                Assert.True(Step(warmed) >= scale * 0.999f, $"{image.Path}: warmed at {warmed}, drawn at {scale}");
+            }
+        }
+        Assert.True(ended >= 0, "the battle did not end");
+        Assert.Contains("Art/UI/ribbon", firstShown);
+        Assert.Contains("Art/UI/burst", firstShown);
+        Assert.Contains("Art/UI/confetti", firstShown);
+        Assert.Contains("Art/UI/tick", firstShown);
+        Assert.Contains("Art/UI/trophy", firstShown);
+        Assert.Contains("Art/UI/icon_next", firstShown);
     }
 
     // The SVG pictures the last frame drew on the overlay, each at the scale the window would rasterize it (texture pixels per image pixel).
