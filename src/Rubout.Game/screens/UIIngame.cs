@@ -433,7 +433,8 @@ public class UIIngame : Component
         hand?.GameObject.SetActive(false);
         if (nextShow is { IsActive: true }) Delay.Cancel(nextShow);
         var battle = IsBattleLevel(level);
-        if (battle) WarmBanners(startList, endList);
+        // A moment after the win's own frame, whose new pictures are rasterized right then.
+        if (battle) Delay.Call(BannerWarmDelay, () => WarmBanners(startList, endList));
         nextShow = Delay.Call(battle ? 4f : 2.5f, () =>
         {
             if (isBattle) return;
@@ -456,9 +457,9 @@ public class UIIngame : Component
     }
 
     /// <summary>
-    /// The small pictures the screen shows only now and then: the tick and the next button of a
-    /// win, a battle's trophies. Warmed once behind the splash, they stay, so a level played for
-    /// minutes does not hold its win's first frame for them.
+    /// The small pictures every win shows and nothing else: the tick and the next button's. Warmed
+    /// once behind the splash, they stay, so a level played for minutes (long enough for undrawn
+    /// small textures to go) does not rasterize them again in its win's frame.
     /// </summary>
     public List<(ImageAsset Image, float Scale)> WinPictures()
     {
@@ -467,10 +468,11 @@ public class UIIngame : Component
         var found = new Dictionary<ImageAsset, float>(ReferenceEqualityComparer.Instance);
         if (tick is not null) UIArt.Collect(tick, units, found);
         if (btnNext is not null) UIArt.Collect(btnNext.GameObject, units, found);
-        for (int i = 1; i < endList.Count; i++)
-            if (endList[i] is { } trophy) UIArt.Collect(trophy, units, found);
         return UIArt.ListOf(found);
     }
+
+    /// <summary>Seconds after a battle level's win at which its banners are warmed; the first shows half a second after the win.</summary>
+    public const float BannerWarmDelay = 0.15f;
 
     /// <summary>
     /// Has the battle's banners rasterized ahead (where the host can): the first shows half a second
@@ -479,7 +481,7 @@ public class UIIngame : Component
     /// </summary>
     private void WarmBanners(params List<GameObject>[] banners)
     {
-        if (Engine.Current.GetService<IArtPreparer>() is not { } preparer) return;
+        if (IsDestroyed || Engine.Current.GetService<IArtPreparer>() is not { } preparer) return;
         var units = UICanvas.Of(this)?.ScaleFactor ?? 0f;
         if (!(units > 0)) return;
         var found = new Dictionary<ImageAsset, float>(ReferenceEqualityComparer.Instance);

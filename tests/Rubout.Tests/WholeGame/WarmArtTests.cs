@@ -166,7 +166,8 @@ public sealed class WarmArtTests
         p.Erase(p.Find<Rubout.Platform.Erasing.ErasableLayer>("tape"));
         // From the win to a second after the battle's end: every picture the HUD shows anew (the
         // tick, the banners, the burst, the confetti, the trophy and the next button) was warmed
-        // in an earlier frame: the small ones behind the splash, the banners at the win.
+        // in an earlier frame: the tick and the next button behind the splash, the banners and the
+        // trophies at the win.
         var firstShown = new HashSet<string>();
         var ended = -1f;
         for (int frame = 0; frame < 60 * 60 && (ended < 0 || p.Now - ended < 1f); frame++)
