@@ -258,8 +258,15 @@ public sealed class LevelManager : Component
         return playing is null || !Exists(playing) ? preparedArt : [.. preparedArt, .. LevelArt.Of(playing.GameObject)];
     }
 
-    private static void HandOver(List<PictureUse> pictures) =>
-        Rubout.Platform.Engine.Current.GetService<IArtPreparer>()?.Prepare(pictures);
+    // The win's burst of stars goes with every level's art: asked for each time, its texture stays
+    // for the win of a level played for minutes, instead of being rasterized again in that frame.
+    private static void HandOver(List<PictureUse> pictures)
+    {
+        if (Rubout.Platform.Engine.Current.GetService<IArtPreparer>() is not { } preparer) return;
+        preparer.Prepare(EffectManager.instance is { IsDestroyed: false, efxWin: { IsDestroyed: false } burst }
+            ? [.. pictures, .. LevelArt.Of(burst)]
+            : pictures);
+    }
 
     private Level? Cached(string name)
     {

@@ -34,14 +34,23 @@ public sealed class LevelArtTests
         Assert.Contains(asked, u => u.Image.Path == "Art/Levels/L1/hint");
 
         p.Erase(p.Find<ErasableLayer>("quilt"));
+        // The win's burst of stars was asked for with the level's art, at the scale it is drawn at.
+        game.Host.Step();
+        var display = game.Host.Engine.Display;
+        var perUnit = WorldView.Of(game.Host.Renderer.LastFrame, new Vector2(display.Width, display.Height)).PixelsPerUnit;
+        var burst = DrawnBy(Rubout.Gameplay.EffectManager.instance!.efxWin!, display);
+        Assert.NotEmpty(burst);
+        foreach (var (image, scale) in burst)
+        {
+            var use = Assert.Single(asked, u => ReferenceEquals(u.Image, image));
+            Assert.True(Step(use.Scale * perUnit) >= scale * perUnit * 0.999f, $"{image.Path}: prepared at {use.Scale}, drawn at {scale}");
+        }
         game.Host.StepSeconds(Rubout.Gameplay.LevelManager.PrefetchDelay + 0.1f);
         // Already prepared: the win does not prepare level 2 again.
         Assert.Single(recorder.Calls);
         p.Next("Level_2");
 
-        var display = game.Host.Engine.Display;
         var drawn = DrawnBy(p.Level.GameObject, display);
-        var perUnit = WorldView.Of(game.Host.Renderer.LastFrame, new Vector2(display.Width, display.Height)).PixelsPerUnit;
         Assert.Contains(drawn, d => d.Image is PixelImage);   // the mound and the bush
         Assert.Contains(drawn, d => d.Image is not PixelImage);
         foreach (var (image, scale) in drawn)
