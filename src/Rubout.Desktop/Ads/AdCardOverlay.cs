@@ -146,6 +146,7 @@ public sealed class AdCardOverlay : Component, IAdPresenter
 
     protected override void OnUpdate()
     {
+        WarmOnce();
         ShowBanner();
         if (_ad is null) return;
         _elapsed += Engine.Current.Clock.UnscaledDeltaTime;
@@ -156,6 +157,17 @@ public sealed class AdCardOverlay : Component, IAdPresenter
             else if (_close.GameObject.ActiveSelf) CloseRequested();
         }
         Refresh();
+    }
+
+    private bool _warmed;
+
+    // The cards' pictures are rasterized ahead once the canvas knows its scale; they are small and
+    // stay, so a card shown after minutes of play does not hold its first frame for them.
+    private void WarmOnce()
+    {
+        if (_warmed || !(_canvas.ScaleFactor > 0)) return;
+        _warmed = true;
+        Engine.Current.GetService<IArtPreparer>()?.Warm(UIArt.Of(GameObject, _canvas.ScaleFactor));
     }
 
     protected override void OnQuit()

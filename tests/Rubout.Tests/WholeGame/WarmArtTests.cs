@@ -8,10 +8,10 @@ using Rubout.Screens;
 namespace Rubout.Tests.WholeGame;
 
 /// <summary>
-/// Pictures named ahead of their first showing: the splash's whole cast, the level list and the
-/// HUD's win pictures are warmed behind the splash at the scale they are drawn at, a battle's
-/// banners at its level's win, and a level chosen in the list opens once the backend has its art
-/// ready, or after a bounded wait.
+/// Pictures named ahead of their first showing: the splash's whole cast, the level list, the
+/// HUD's win pictures and the ad cards are warmed behind the splash at the scale they are drawn
+/// at, a battle's banners at its level's win, and a level chosen in the list opens once the
+/// backend has its art ready, or after a bounded wait.
 /// </summary>
 [Collection(HostCollection.Name)]
 public sealed class WarmArtTests
@@ -191,11 +191,36 @@ public sealed class WarmArtTests
         Assert.Contains("Art/UI/icon_next", firstShown);
     }
 
+    [Fact]
+    public void The_ad_cards_pictures_are_warmed_before_the_first_card_at_no_smaller_scale()
+    {
+        using var rig = new Rubout.Tests.Ads.AdsRig();
+        var recorder = new Recorder();
+        rig.Host.Engine.RegisterService<IArtPreparer>(recorder);
+        var cards = Rubout.Desktop.Ads.AdCardOverlay.Attach(rig.Host.Engine)!;
+        rig.Host.StepFrames(2);
+        var warmed = new Dictionary<ImageAsset, float>(recorder.Warmed, ReferenceEqualityComparer.Instance);
+        Assert.Contains(warmed.Keys, i => i.Path == "Art/UI/panel");
+
+        rig.Inter(userWanted: true);
+        rig.Settle();
+        Assert.NotNull(cards.Current);
+        var drawn = DrawnSvgs(rig.Host);
+        Assert.Contains(drawn, d => d.Image.Path == "Art/UI/panel");
+        foreach (var (image, scale) in drawn)
+        {
+            Assert.True(warmed.TryGetValue(image, out var at), $"{image.Path} was drawn by the card but not warmed before it");
+            Assert.True(Step(at) >= scale * 0.999f, $"{image.Path}: warmed at {at}, drawn at {scale}");
+        }
+    }
+
+    private static List<(ImageAsset Image, float Scale)> DrawnSvgs(GameHost game) => DrawnSvgs(game.Host);
+
     // The SVG pictures the last frame drew on the overlay, each at the scale the window would rasterize it (texture pixels per image pixel).
-    private static List<(ImageAsset Image, float Scale)> DrawnSvgs(GameHost game)
+    private static List<(ImageAsset Image, float Scale)> DrawnSvgs(Rubout.Platform.Hosting.HeadlessHost host)
     {
         var drawn = new List<(ImageAsset, float)>();
-        foreach (var c in game.Host.Renderer.LastFrame.Overlay)
+        foreach (var c in host.Renderer.LastFrame.Overlay)
         {
             if (c.Kind != DrawKind.Image || c.Image is not { SvgText: not null } image || c.Color.A <= 0 || image.Width <= 0) continue;
             var m = c.Transform;
