@@ -89,11 +89,7 @@ public sealed class LevelArtTests
         Assert.NotEmpty(recorder.Calls);
         Assert.All(recorder.Calls, c => Assert.Contains(c, u => u.Image.Path == "Art/Levels/L2/background"));
 
-        var stages = DataManager.Instance.StagesAsset!;
-        var last = stages.list[^1];
-        last.isUnlocked = true;
-        DataManager.Instance.CurrentStage = last;
-        p.Next(last.name!);
+        p.OpenUnlocked(DataManager.Instance.StagesAsset!.list[^1]);
         var calls = recorder.Calls.Count;
         game.Host.StepSeconds(Rubout.Gameplay.LevelManager.UnloadDelay + Rubout.Gameplay.LevelManager.PrepareDelay + 0.2f);
         Assert.Equal(calls, recorder.Calls.Count);
@@ -105,10 +101,7 @@ public sealed class LevelArtTests
         var recorder = new Recorder();
         using var game = GameHost.Start(services: h => h.Engine.RegisterService<IArtPreparer>(recorder));
         var p = LevelPlayer.OnLevel1(game);
-        var third = DataManager.Instance.StagesAsset!.list.Single(s => s.name == "Level_3");
-        third.isUnlocked = true;
-        DataManager.Instance.CurrentStage = third;
-        p.Next("Level_3");
+        p.OpenUnlocked("Level_3");
         var opened = p.Now;
         var beforeWin = recorder.Calls.Count;
         p.Erase(p.Find<ErasableLayer>("tape"));

@@ -66,6 +66,17 @@ internal sealed class LevelPlayer
         WaitForLevel(expected);
     }
 
+    /// <summary>Unlocks the stage and opens it as the next button would (a level reached by playing the ones before).</summary>
+    public void OpenUnlocked(StageData stage)
+    {
+        stage.isUnlocked = true;
+        DataManager.Instance.CurrentStage = stage;
+        Next(stage.name!);
+    }
+
+    /// <summary>The same for the stage of this name.</summary>
+    public void OpenUnlocked(string name) => OpenUnlocked(DataManager.Instance.StagesAsset!.list.Single(s => s.name == name));
+
     public T Find<T>(string id) where T : Component =>
         Level.GameObject.GetComponentsInChildren<Transform>(true).Single(t => t.Name == id).GetComponent<T>()
         ?? throw new InvalidOperationException($"'{id}' has no {typeof(T).Name}");

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Rubout.Core;
-using Rubout.Data;
 using Rubout.Gameplay;
 using Rubout.Platform.Rendering;
 using Rubout.Screens;
@@ -153,10 +152,7 @@ public sealed class WarmArtTests
         var recorder = new Recorder();
         using var game = GameHost.Start(services: h => h.Engine.RegisterService<IArtPreparer>(recorder));
         var p = LevelPlayer.OnLevel1(game);
-        var third = DataManager.Instance.StagesAsset!.list.Single(s => s.name == "Level_3");
-        third.isUnlocked = true;
-        DataManager.Instance.CurrentStage = third;
-        p.Next("Level_3");
+        p.OpenUnlocked("Level_3");
         game.Host.StepSeconds(1f);
         var before = DrawnSvgs(game).Select(d => d.Image).ToHashSet(ReferenceEqualityComparer.Instance);
         var hud = UIIngame.instance!;
