@@ -434,7 +434,7 @@ public class UIIngame : Component
         if (nextShow is { IsActive: true }) Delay.Cancel(nextShow);
         var battle = IsBattleLevel(level);
         // A moment after the win's own frame, whose new pictures are rasterized right then.
-        if (battle) Delay.Call(BannerWarmDelay, () => WarmBanners(startList, endList));
+        if (battle) Delay.Call(BannerWarmDelay, WarmBanners);
         nextShow = Delay.Call(battle ? 4f : 2.5f, () =>
         {
             if (isBattle) return;
@@ -461,13 +461,16 @@ public class UIIngame : Component
     /// once behind the splash, they stay, so a level played for minutes (long enough for undrawn
     /// small textures to go) does not rasterize them again in its win's frame.
     /// </summary>
-    public List<(ImageAsset Image, float Scale)> WinPictures()
+    public List<(ImageAsset Image, float Scale)> WinPictures() => PicturesOf([tick, btnNext?.GameObject]);
+
+    // The pictures under these parts of the screen, at the scale its canvas draws them.
+    private List<(ImageAsset Image, float Scale)> PicturesOf(IEnumerable<GameObject?> parts)
     {
         var units = UICanvas.Of(this)?.ScaleFactor ?? 0f;
         if (!(units > 0)) return [];
         var found = new Dictionary<ImageAsset, float>(ReferenceEqualityComparer.Instance);
-        if (tick is not null) UIArt.Collect(tick, units, found);
-        if (btnNext is not null) UIArt.Collect(btnNext.GameObject, units, found);
+        foreach (var part in parts)
+            if (part is not null) UIArt.Collect(part, units, found);
         return UIArt.ListOf(found);
     }
 
@@ -475,27 +478,21 @@ public class UIIngame : Component
     public const float BannerWarmDelay = 0.15f;
 
     /// <summary>
-    /// Has the battle's banners rasterized ahead (where the host can): the first shows half a second
-    /// after the win, the last when the battle ends, and a banner let go since the last battle would
-    /// otherwise hold its first frame. Asking again for pictures still held costs nothing.
+    /// Has the battle's banners and trophies rasterized ahead (where the host can): the first shows
+    /// half a second after the win, the last when the battle ends, and a banner let go since the
+    /// last battle would otherwise hold its first frame. A warmed picture is kept until it is drawn;
+    /// asking again for pictures still held costs nothing.
     /// </summary>
-    private void WarmBanners(params List<GameObject>[] banners)
+    private void WarmBanners()
     {
         if (IsDestroyed || Engine.Current.GetService<IArtPreparer>() is not { } preparer) return;
-        var units = UICanvas.Of(this)?.ScaleFactor ?? 0f;
-        if (!(units > 0)) return;
-        var found = new Dictionary<ImageAsset, float>(ReferenceEqualityComparer.Instance);
-        foreach (var list in banners)
-            foreach (var banner in list)
-                if (banner is not null) UIArt.Collect(banner, units, found);
-        preparer.Warm(UIArt.ListOf(found));
+        preparer.Warm(PicturesOf([.. startList, .. endList]));
     }
 
     public void BattleStartHandler(object? _)
     {
         ShowQuestion(false);
         isBattle = true;
-        WarmBanners(endList);
         if (_battleStart is not null) StopTask(_battleStart);
         _battleStart = StartTask(BattleStartAnim());
     }

@@ -181,7 +181,8 @@ public interface IArtPreparer
     /// Gets pictures that are about to be shown ready ahead of their first draw (a panel, the next
     /// figure of a swap), at <paramref name="pictures"/>' scales: texture pixels per image pixel as
     /// they will be drawn (for overlay pictures, per game-area pixel). Unlike level art they are
-    /// kept as any picture drawn is, and asking again for pictures held at that scale costs nothing.
+    /// kept until their first draw and from then on as any picture drawn is, and asking again for
+    /// pictures held at that scale costs nothing.
     /// Returns at once; a host without a preparer simply draws them when they come.
     /// </summary>
     void Warm(IReadOnlyList<(ImageAsset Image, float Scale)> pictures) { }
